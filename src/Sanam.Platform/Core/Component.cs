@@ -1,0 +1,60 @@
+namespace Sanam.Platform;
+
+/// <summary>
+/// Behaviour attached to a <see cref="GameObject"/>.
+/// </summary>
+/// <remarks>
+/// Lifecycle contract:
+/// <list type="bullet">
+/// <item><see cref="Awake"/> runs once when the component is added; for objects built by a template or a scene
+/// builder, once the whole tree is built, so fields wired by the builder are set.</item>
+/// <item><see cref="Start"/> runs once, at the start of the update pass of the first frame in which the object is
+/// active and the component enabled, before its first <see cref="Update"/>. A component added during an update
+/// pass starts in the next frame.</item>
+/// <item><see cref="Update"/> runs once per frame while the component is enabled and its object active, in the order
+/// the components were created.</item>
+/// <item><see cref="OnDestroy"/> runs once when the destroy of its object is applied (end of the frame); its delayed
+/// calls are cancelled and a class-wide instance it held is cleared.</item>
+/// </list>
+/// An exception thrown by any of these is logged as an error and the frame goes on.
+/// </remarks>
+public abstract class Component
+{
+    public GameObject GameObject { get; internal set; } = null!;
+    public Transform Transform => GameObject.Transform;
+    public World World => GameObject.World;
+
+    /// <summary>A disabled component gets no Start or Update; its object is still drawn and touched.</summary>
+    public bool Enabled { get; set; } = true;
+
+    public bool IsDestroyed { get; internal set; }
+    internal bool Started { get; set; }
+    internal bool LostInstanceClaim { get; set; }
+
+    protected virtual void Awake() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void OnDestroy() { }
+
+    internal void InvokeAwake() => Awake();
+    internal void InvokeStart() => Start();
+    internal void InvokeUpdate() => Update();
+    internal void InvokeOnDestroy() => OnDestroy();
+
+    /// <summary>Calls <paramref name="op"/> after <paramref name="seconds"/> of game time, unless this component dies first.</summary>
+    public void Invoke(Action op, float seconds) => World.AddDelayedCall(this, op, seconds);
+
+    /// <summary>Cancels every pending delayed call of this component.</summary>
+    public void CancelInvoke() => World.CancelDelayedCalls(this);
+
+    /// <summary>Number of this component's delayed calls still waiting.</summary>
+    public int PendingInvokes => World.PendingDelayedCalls(this);
+
+    /// <summary>
+    /// The class-wide instance pattern: call from <see cref="Awake"/>. The first live component of the class becomes
+    /// the instance; a later one destroys its own object and gets false. The instance is cleared when it dies.
+    /// </summary>
+    protected bool ClaimInstance<T>() where T : Component => World.ClaimInstance((T)this);
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+}

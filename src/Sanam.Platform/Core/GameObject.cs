@@ -1,0 +1,120 @@
+using System.Numerics;
+
+namespace Sanam.Platform;
+
+/// <summary>
+/// A scene object: a name, a tag, an active flag, a <see cref="Transform"/> and components. Objects belong to the
+/// world that was current when they were made.
+/// </summary>
+public sealed class GameObject
+{
+    private readonly List<Component> components = new();
+    private bool activeSelf = true;
+
+    public GameObject(string name = "GameObject", Transform? parent = null)
+    {
+        World = World.Current;
+        Id = World.NextObjectId();
+        Name = name;
+        Transform = new Transform(this);
+        World.Register(this);
+        if (parent != null) Transform.SetParent(parent, false);
+    }
+
+    public World World { get; }
+    internal long Id { get; }
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public Transform Transform { get; }
+    public IReadOnlyList<Component> Components => components;
+
+    /// <summary>Survives scene loads (the connection and saved-login controllers).</summary>
+    public bool DontDestroyOnLoad { get; set; }
+
+    public bool IsDestroyed { get; internal set; }
+    internal bool DestroyPending { get; set; }
+
+    public bool ActiveSelf => activeSelf;
+
+    /// <summary>Active itself and every parent active.</summary>
+    public bool ActiveInHierarchy => activeSelf && (Transform.Parent == null || Transform.Parent.GameObject.ActiveInHierarchy);
+
+    /// <summary>Shows or hides the object; hidden objects are not updated, drawn or touched.</summary>
+    public void SetActive(bool value) => activeSelf = value;
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        Attach(c);
+        return c;
+    }
+
+    public T AddComponent<T>(T component) where T : Component
+    {
+        Attach(component);
+        return component;
+    }
+
+    private void Attach(Component c)
+    {
+        if (c.GameObject != null) throw new InvalidOperationException("component already attached");
+        c.GameObject = this;
+        components.Add(c);
+        World.OnComponentAdded(c);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public IEnumerable<T> GetComponents<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed) yield return t;
+    }
+
+    /// <summary>This object's component or the first found depth-first among its children.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = true) where T : class
+    {
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in Transform.Children)
+        {
+            if (!includeInactive && !child.GameObject.ActiveSelf) continue;
+            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>A direct or deeper child with this name.</summary>
+    public GameObject? FindChild(string name)
+    {
+        foreach (var child in Transform.Children)
+        {
+            if (child.GameObject.Name == name) return child.GameObject;
+            var deeper = child.GameObject.FindChild(name);
+            if (deeper != null) return deeper;
+        }
+        return null;
+    }
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    /// <summary>Finds the first active object with this name in the current world.</summary>
+    public static GameObject? Find(string name) => World.Current.Find(name);
+
+    public static void Destroy(GameObject? obj) => World.Current.Destroy(obj);
+
+    public static void Destroy(GameObject? obj, float seconds) => World.Current.Destroy(obj, seconds);
+
+    public static GameObject Instantiate(Template template, Vector2 position, float rotation = 0f) =>
+        World.Current.Instantiate(template, position, rotation);
+
+    public static GameObject Instantiate(Template template, Transform? parent) => World.Current.Instantiate(template, parent);
+
+    public override string ToString() => $"GameObject({Name})";
+}

@@ -1,0 +1,120 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Sanam.Platform;
+
+/// <summary>
+/// Stored key-value settings of the device (integers and strings), kept in one JSON file and rewritten atomically
+/// (temporary file, then rename) after every change. A missing file is empty; an unreadable or corrupt file is read
+/// as empty with a warning and is replaced at the next change. Without a path the settings live in memory only.
+/// </summary>
+public sealed class StoredSettings
+{
+    private readonly Dictionary<string, JsonValue> values = new(StringComparer.Ordinal);
+    private readonly Log log;
+
+    public StoredSettings(string? path, Log log)
+    {
+        Path = path;
+        this.log = log;
+        Load();
+    }
+
+    public string? Path { get; }
+
+    /// <summary>The default settings file: settings.json in the user's config folder under "Sanam".</summary>
+    public static string DefaultPath()
+    {
+        var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        if (string.IsNullOrEmpty(config))
+            config = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
+        return System.IO.Path.Combine(config, "Sanam", "settings.json");
+    }
+
+    public bool HasKey(string key) => values.ContainsKey(key);
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        values.TryGetValue(key, out var v) && v.TryGetValue<int>(out var i) ? i : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        values.TryGetValue(key, out var v) && v.TryGetValue<string>(out var s) ? s : defaultValue;
+
+    public void SetInt(string key, int value)
+    {
+        values[key] = JsonValue.Create(value);
+        Save();
+    }
+
+    public void SetString(string key, string value)
+    {
+        values[key] = JsonValue.Create(value ?? "");
+        Save();
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (values.Remove(key)) Save();
+    }
+
+    public void DeleteAll()
+    {
+        values.Clear();
+        Save();
+    }
+
+    private void Load()
+    {
+        if (Path == null || !File.Exists(Path)) return;
+        try
+        {
+            var node = JsonNode.Parse(File.ReadAllText(Path));
+            if (node is not JsonObject obj) throw new JsonException("not a JSON object");
+            foreach (var (key, value) in obj)
+            {
+                if (value is JsonValue jv && jv.GetValueKind() == JsonValueKind.String)
+                    values[key] = JsonValue.Create(jv.GetValue<string>());
+                else if (value is JsonValue num && num.GetValueKind() == JsonValueKind.Number && num.TryGetValue<int>(out var i))
+                    values[key] = JsonValue.Create(i);
+                else
+                    log.Warning($"stored settings: ignoring key '{key}' with a value that is neither an integer nor a string");
+            }
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
+        {
+            values.Clear();
+            log.Warning($"stored settings: '{Path}' could not be read ({ex.Message}); starting with empty settings");
+        }
+    }
+
+    private void Save()
+    {
+        if (Path == null) return;
+        try
+        {
+            var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var obj = new JsonObject();
+            foreach (var (k, v) in values) obj[k] = v.DeepClone();
+            var tmp = Path + ".tmp" + Environment.ProcessId;
+            File.WriteAllText(tmp, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            File.Move(tmp, Path, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"stored settings: could not write '{Path}': {ex.Message}");
+        }
+    }
+}
+
+/// <summary>Stored settings of the current world.</summary>
+public static class PlayerPrefs
+{
+    private static StoredSettings S => World.Current.Settings;
+    public static bool HasKey(string key) => S.HasKey(key);
+    public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
+    public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
+    public static void SetInt(string key, int value) => S.SetInt(key, value);
+    public static void SetString(string key, string value) => S.SetString(key, value);
+    public static void DeleteKey(string key) => S.DeleteKey(key);
+    public static void DeleteAll() => S.DeleteAll();
+}
