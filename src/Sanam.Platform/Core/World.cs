@@ -21,7 +21,7 @@ namespace Sanam.Platform;
 /// <item>the frame is drawn by the host (drawing never changes state).</item>
 /// </list>
 /// </remarks>
-public sealed class World
+public sealed partial class World
 {
     [ThreadStatic] private static World? current;
 
