@@ -224,8 +224,9 @@ def counter_watch(code):
 
 
 def counter_follow_up(ref):
-    """Names the effect that runs after this counter has answered a cast; never started by an event itself."""
-    return effect("CallEffect", ref, (), itself("Counter"), by_counter=True, call_next=ref)
+    """Names the effect that runs after this counter has answered a cast. It sends no action of its own: the counter
+    check reads only its call name and its TriggerAt (which side runs the follow-up)."""
+    return effect("", "", (), itself("Counter"), by_counter=True, call_next=ref)
 
 
 # --- designs -------------------------------------------------------------------------------------------------------
@@ -266,8 +267,8 @@ VANILLA = "ไม่มีความสามารถพิเศษ"
 FAST = "เร็ว: การ์ดนี้โจมตีได้ตั้งแต่เทิร์นที่ลงสนาม"
 PENETRATE = ("ทะลวง: เมื่อการ์ดนี้โจมตีนักสู้ ความเสียหายส่วนที่เกินพลังชีวิตของนักสู้นั้น"
              "จะตกแก่ผู้เล่นฝ่ายตรงข้ามด้วย")
-MINION_TOKEN = "0078"
-HAUNT_TOKEN = "0079"
+MINION_TOKEN = "0079"
+HAUNT_TOKEN = "0080"
 
 # Monsters
 
@@ -565,6 +566,17 @@ support(SPELL, "0057", "ส่งวิญญาณ", "r", 5,
         "เส้นทางสู่ปรโลกเปิดแล้ว ไม่มีใครหวนกลับ", "destroy an opposing monster",
         on_arrival("ChangeZone", "Graveyard", (), chosen("Opponent")))
 
+support(SPELL, "0058", "เสียงเรียกรวมพล", "u", 3,
+        "ถ้าฝ่ายเรามีนักสู้บนสนามอย่างน้อย 2 ใบ: นักสู้ฝ่ายเราทุกใบบนสนามได้รับ +1/+1 ถาวร "
+        "จากนั้นฟื้นพลังชีวิตผู้เล่นฝ่ายเรา 2 หน่วย",
+        "เสียงเขาสัตว์ดังก้องหุบเขา ใครได้ยินก็รู้ว่าถึงเวลารวมทัพ",
+        "with 2+ monsters: your monsters +1/+1, then heal you 2",
+        # The condition gates the whole chain, so the first effect calls it rather than chaining unconditionally.
+        on_arrival("CallEffect", "rally_cheer", (), player("Friendly"),
+                   conditions=[count_condition("Monster", "Battlefield", "Friendly", "Less", 1)]),
+        called("rally_cheer", "AddAttribute", "Permanent:Stack", [1, 1], every("Friendly"), call_next="rally_rest"),
+        called("rally_rest", "HealPlayer", "", [2], player("Friendly")))
+
 # Counters: cast face down; the code of their CounterCast status says what they answer.
 
 COUNTER = "Counter"
@@ -574,11 +586,11 @@ def countered(what):
     return f"เมื่อฝ่ายตรงข้ามลง{what}จากมือ: ยกเลิกการลงการ์ดนั้นและส่งการ์ดนั้นลงสุสาน แล้วทำลายการ์ดนี้"
 
 
-support(COUNTER, "0058", "สลายพลัง", "c", 1, countered("การ์ดเสริมพลัง"),
+support(COUNTER, "0059", "สลายพลัง", "c", 1, countered("การ์ดเสริมพลัง"),
         "พลังที่ยืมมา ย่อมถูกเรียกคืนได้เสมอ", "counters an Empower (code 5)",
         counter_watch(5))
 
-support(COUNTER, "0059", "ลบล้างการตอบโต้", "u", 1,
+support(COUNTER, "0060", "ลบล้างการตอบโต้", "u", 1,
         "เมื่อการ์ดตอบโต้ของฝ่ายตรงข้ามยกเลิกการ์ดที่คุณลง: ลบล้างการตอบโต้นั้น การ์ดของคุณลงสนามได้ตามปกติ "
         "แล้วทำลายการ์ดนี้ จากนั้นสุ่มการ์ด 1 ใบจากกองการ์ดของคุณขึ้นมือ",
         "กับดักซ้อนกับดัก ใครวางทีหลังคือผู้ชนะ", "counters a counter (code 3), then draw a random card",
@@ -586,29 +598,29 @@ support(COUNTER, "0059", "ลบล้างการตอบโต้", "u", 1
         counter_follow_up("breaker_draw"),
         called("breaker_draw", "ChangeZone", "Hand", (), random_cards("Friendly", zone="Deck")))
 
-support(COUNTER, "0060", "ผนึกเวทย์", "c", 2, countered("การ์ดเวทย์"),
+support(COUNTER, "0061", "ผนึกเวทย์", "c", 2, countered("การ์ดเวทย์"),
         "คาถายังไม่ทันจบบท ผนึกก็ปิดปากเสียแล้ว", "counters a Spell (code 2)",
         counter_watch(2))
 
-support(COUNTER, "0061", "ตาข่ายดักกลยุทธ์", "c", 2, countered("การ์ดกลยุทธ์"),
+support(COUNTER, "0062", "ตาข่ายดักกลยุทธ์", "c", 2, countered("การ์ดกลยุทธ์"),
         "แผนการดีแค่ไหน ถ้าถูกอ่านออกก็ไร้ค่า", "counters an Enchant (code 4)",
         counter_watch(4))
 
-support(COUNTER, "0062", "โล่ต้านมนตร์", "u", 2,
+support(COUNTER, "0063", "โล่ต้านมนตร์", "u", 2,
         countered("การ์ดกลยุทธ์หรือการ์ดเสริมพลัง") + " จากนั้นฟื้นพลังชีวิตผู้เล่นฝ่ายเรา 2 หน่วย",
         "มนตร์ใดที่แตะโล่นี้ ล้วนสลายเป็นละอองแสง", "counters an Enchant or Empower (code 6), then heal you 2",
         counter_watch(6),
         counter_follow_up("ward_heal"),
         called("ward_heal", "HealPlayer", "", [2], player("Friendly")))
 
-support(COUNTER, "0063", "กับดักหลุมพราง", "c", 3,
+support(COUNTER, "0064", "กับดักหลุมพราง", "c", 3,
         countered("นักสู้") + " จากนั้นทำความเสียหาย 2 หน่วยแก่ผู้เล่นฝ่ายตรงข้าม",
         "หลุมลึกใต้ใบไม้แห้ง รอเพียงก้าวแรกของศัตรู", "counters a Monster (code 1), then 2 damage to the opponent",
         counter_watch(1),
         counter_follow_up("pit_spikes"),
         called("pit_spikes", "DealDamage", "Spell", [2], player("Opponent")))
 
-support(COUNTER, "0064", "ผนึกสวรรค์", "r", 4, countered("การ์ดใดก็ตาม"),
+support(COUNTER, "0065", "ผนึกสวรรค์", "r", 4, countered("การ์ดใดก็ตาม"),
         "เมื่อฟ้าลงโทษ ไม่มีสิ่งใดผ่านพ้นไปได้", "counters any card (code 0)",
         counter_watch(0))
 
@@ -616,44 +628,44 @@ support(COUNTER, "0064", "ผนึกสวรรค์", "r", 4, countered("�
 
 ENCHANT = "Enchant"
 
-support(ENCHANT, "0065", "เครื่องรางคุ้มภัย", "c", 1,
+support(ENCHANT, "0066", "เครื่องรางคุ้มภัย", "c", 1,
         "เมื่อนักสู้ฝ่ายเราถูกส่งจากสนามลงสุสาน: ฟื้นพลังชีวิตผู้เล่นฝ่ายเรา 3 หน่วย แล้วทำลายการ์ดนี้ "
         "(ใช้ได้ครั้งเดียว)",
         "ตะกรุดดอกเล็ก กันภัยได้ครั้งเดียวแต่ทันเวลาเสมอ", "an ally dies: heal you 3, then it breaks",
         when_friendly_monster_dies("HealPlayer", "", [3], player("Friendly"), limit=1, call_next="amulet_break"),
         called("amulet_break", "ChangeZone", "Graveyard", (), itself("Enchant")))
 
-support(ENCHANT, "0066", "ภาษีเวทมนตร์", "u", 2,
+support(ENCHANT, "0067", "ภาษีเวทมนตร์", "u", 2,
         "ทุกครั้งที่ผู้เล่นคนใดลงการ์ดเวทย์: ผู้เล่นคนนั้นได้รับความเสียหาย 1 หน่วย",
         "ร่ายเวทในเขตนี้ ต้องจ่ายด้วยเลือดของตนเอง", "any player casting a spell takes 1 damage",
         effect("DealDamage", "Spell", [1], player("ActionOwner"), events=["OnBattlefield"], by="Other",
                at="ActionOwner", card_type="Spell", passive=True))
 
-support(ENCHANT, "0067", "ศาลาเกียรติยศ", "c", 2,
+support(ENCHANT, "0068", "ศาลาเกียรติยศ", "c", 2,
         "ทุกครั้งที่นักสู้ใดถูกส่งจากสนามลงสุสาน: ผู้เล่นฝ่ายตรงข้ามของเจ้าของนักสู้นั้นฟื้นพลังชีวิต 1 หน่วย",
         "ทุกชัยชนะมีผู้จารึก ทุกความพ่ายแพ้มีผู้จดจำ", "a monster dies: its owner's opponent heals 1",
         effect("HealPlayer", "", [1], player("ActionNotOwner"), events=["OnGraveyard"], by="Other",
                at="ActionNotOwner", card_in_zone="Graveyard", card_last_zone="Battlefield", card_type="Monster",
                passive=True))
 
-support(ENCHANT, "0068", "ธงรบแห่งชัย", "u", 3,
+support(ENCHANT, "0069", "ธงรบแห่งชัย", "u", 3,
         "เมื่อเริ่มเทิร์นของคุณ: สุ่มนักสู้ฝ่ายเรา 1 ใบบนสนาม ให้ได้รับ +1/+1 ถาวร",
         "ธงยังโบกสะบัด ตราบนั้นทัพยังไม่แตก", "your turn starts: a random ally gets +1/+1",
         at_my_turn_start("AddAttribute", "Permanent:Stack", [1, 1], random_cards("Friendly", "Monster"),
                          require_target=True))
 
-support(ENCHANT, "0069", "กลองศึก", "c", 3,
+support(ENCHANT, "0070", "กลองศึก", "c", 3,
         "เมื่อเริ่มเทิร์นของคุณ: นักสู้ฝ่ายเราทุกใบบนสนามได้รับ +1/+0 จนจบเทิร์น",
         "ตูม ตูม ตูม ใจนักรบเต้นตามจังหวะกลอง", "your turn starts: your monsters +1/+0 this turn",
         at_my_turn_start("AddAttribute", "EndThisTurn:NoStack", [1, 0], every("Friendly")))
 
-support(ENCHANT, "0070", "คำสาปตำราดำ", "u", 3,
+support(ENCHANT, "0071", "คำสาปตำราดำ", "u", 3,
         "ทุกครั้งที่ฝ่ายตรงข้ามได้การ์ดจากกองการ์ดขึ้นมือ: ทำความเสียหาย 1 หน่วยแก่ผู้เล่นฝ่ายตรงข้าม",
         "ทุกหน้าที่พลิก คือชีวิตที่ต้องจ่าย", "the opponent draws: 1 damage to them",
         effect("DealDamage", "Spell", [1], player("Opponent"), events=["OnHand"], by="Other", side="Opponent",
                card_in_zone="Hand", card_last_zone="Deck", passive=True))
 
-support(ENCHANT, "0071", "หอคอยธนู", "u", 3,
+support(ENCHANT, "0072", "หอคอยธนู", "u", 3,
         "เมื่อจบเทิร์นของคุณ: ทำความเสียหาย 1 หน่วยแก่ผู้เล่นฝ่ายตรงข้าม",
         "ลูกธนูจากหอสูง ไม่เคยหยุดพักแม้ยามพลบค่ำ", "your turn ends: 1 damage to the opponent",
         at_my_turn_end("DealDamage", "Spell", [1], player("Opponent")))
@@ -664,7 +676,7 @@ EMPOWER = "Empower"
 ALLY_IN_LINE = "นักสู้ฝ่ายเราในแนวเดียวกับการ์ดนี้"
 WHILE_HERE = "ตราบที่การ์ดนี้ยังอยู่บนสนาม"
 
-support(EMPOWER, "0072", "ปีกครุฑ", "c", 1,
+support(EMPOWER, "0073", "ปีกครุฑ", "c", 1,
         ALLY_IN_LINE + "ได้รับ เร็ว (โจมตีได้ตั้งแต่เทิร์นที่ลงสนาม) และ +1/+0 ถาวร จากนั้นทำลายการ์ดนี้",
         "ขนนกทองเพียงเส้นเดียว ก็พาบินได้ไกลสุดฟ้า", "ally in line: Fast and +1/+0, then it breaks",
         on_arrival("AddStatus", "Fast", [0, PERMANENT], in_column("Friendly"), call_next="wing_lift"),
@@ -672,28 +684,28 @@ support(EMPOWER, "0072", "ปีกครุฑ", "c", 1,
                call_next="wing_fade"),
         called("wing_fade", "ChangeZone", "Graveyard", (), itself("Empower")))
 
-support(EMPOWER, "0073", "ดาบเพลิง", "c", 2,
+support(EMPOWER, "0074", "ดาบเพลิง", "c", 2,
         ALLY_IN_LINE + "ได้รับ +2/+0 " + WHILE_HERE,
         "ใบดาบลุกโชน ฟันครั้งใดก็ทิ้งรอยไหม้", "ally in line +2/+0 while it stays",
         on_arrival("AddAttribute", "UntilSourceDestroy:NoStack", [2, 0], in_column("Friendly"), passive=True))
 
-support(EMPOWER, "0074", "เกราะศักดิ์สิทธิ์", "c", 2,
+support(EMPOWER, "0075", "เกราะศักดิ์สิทธิ์", "c", 2,
         ALLY_IN_LINE + "ได้รับ +0/+2 และเกราะ 1 (ความเสียหายจากการถูกโจมตีลดลง 1 หน่วย) " + WHILE_HERE,
         "ลงยันต์ไว้ทุกเกล็ด คมหอกคมดาบไม่ระคายผิว", "ally in line +0/+2 and Reduce 1 while it stays",
         on_arrival("AddAttribute", "UntilSourceDestroy:Stack", [0, 2], in_column("Friendly"), passive=True),
         on_arrival("AddStatus", "Reduce", [1, UNTIL_SOURCE_DESTROY], in_column("Friendly"), passive=True))
 
-support(EMPOWER, "0075", "หน้ากากพิษ", "u", 2,
+support(EMPOWER, "0076", "หน้ากากพิษ", "u", 2,
         ALLY_IN_LINE + "ได้รับ พิษร้าย (นักสู้ที่ถูกโจมตีจะติดพิษ และถูกส่งลงสุสานเมื่อจบเทิร์นของเจ้าของ) " + WHILE_HERE,
         "สวมหน้ากากนี้แล้ว ลมหายใจก็กลายเป็นพิษ", "ally in line gains Poisonous while it stays",
         on_arrival("AddStatus", "Poisonous", [0, UNTIL_SOURCE_DESTROY], in_column("Friendly"), passive=True))
 
-support(EMPOWER, "0076", "มนตร์ยักษ์", "u", 3,
+support(EMPOWER, "0077", "มนตร์ยักษ์", "u", 3,
         ALLY_IN_LINE + "กลายเป็น 5/5 " + WHILE_HERE,
         "ท่องมนตร์จบ ร่างก็สูงเทียมยอดตาล", "ally in line is 5/5 while it stays",
         on_arrival("EqualAttribute", "UntilSourceDestroy:Stack", [5, 5], in_column("Friendly"), passive=True))
 
-support(EMPOWER, "0077", "โซ่ตรวนคำสาป", "r", 4,
+support(EMPOWER, "0078", "โซ่ตรวนคำสาป", "r", 4,
         "นักสู้ฝ่ายตรงข้ามที่อยู่ในแนวเดียวกับการ์ดนี้ติดสถานะสับสน โจมตีไม่ได้" + WHILE_HERE,
         "โซ่ที่มองไม่เห็น รัดแน่นกว่าโซ่เหล็กใด ๆ", "opposing monster in line cannot attack while it stays",
         on_arrival("AddStatus", "Confuse", [0, UNTIL_SOURCE_DESTROY], in_column("Opponent"), passive=True))
@@ -829,7 +841,7 @@ def check():
                     problems.append(f"{ref}: a {made and made['Type']} token needs {kind} targets")
     wanted = {"Minion", "RequireTargetToActive", "Constant limit", "Empower in column", "chain"}
     wanted |= {("ChangeZone", z) for z in ("Deck", "Hand", "Battlefield", "Graveyard")}
-    wanted |= {("verb", v) for v in ("AddMana", "DealDamage", "HealPlayer")}
+    wanted |= {("verb", v) for v in ("AddMana", "DealDamage", "HealPlayer", "CallEffect")}
     wanted |= {(v, d) for v in ("AddAttribute", "EqualAttribute")
                for d in ("Permanent", "UntilSourceDestroy", "EndThisTurn", "EndOwnerCardTurn", "Stack", "NoStack")}
     wanted |= {("status", s) for s in ("Fast", "Bewitch", "Confuse", "Penetrate", "Depression", "ProtectPlayerLife",
