@@ -1,0 +1,422 @@
+using System.Numerics;
+using Sanam.Platform;
+
+namespace Sanam.Game;
+
+/// <summary>Display data of a card, filled from the catalogue when the card is created.</summary>
+public sealed class CardData : Component
+{
+    public Card? card;
+    public string Type = "";
+    public string Name = "";
+    public string Rarity = "";
+    public int Mana;
+    public int ATK;
+    public int HP;
+    public int baseHP;
+    public string Text_TH = "";
+    public string TextDetail_TH = "";
+
+    protected override void Start()
+    {
+        card = GetComponent<Card>();
+        baseHP = HP;
+    }
+
+    public void Reset() => HP = baseHP;
+}
+
+/// <summary>
+/// One card of a match: its pictures, labels, display data, effect instances, attributes and statuses, its zone and
+/// slot, and the glide toward its target position. Zone changes come only from the action interpreter.
+/// </summary>
+public partial class Card : Component
+{
+    public string ID = "";
+    public string RefID = "";
+    public CardData cardData = null!;
+    public Transform? posDeck, posHand, posGraveyard;
+    public Vector3 TargetPosition;
+    public float MoveSpeed = 12.5f;
+    public Vector3 TargetPositionDelay;
+    public float changeZoneDelay = -1;
+    public int PlayerSide;
+    public bool Minion;
+    public string Zone = "";
+    public string LastZone = "";
+    public string BattleFieldPosition = "";
+    public string LastBattleFieldPosition = "";
+    public Template? AttributeTemplate;
+    public Template? StatusTemplate;
+    public List<Effect> effectList = new();
+    public List<Attribute> attributeList = new();
+    public List<Status> statusList = new();
+    public bool summoningConfuse = true;
+    public int damaged;
+    public bool defeating;
+    public SpriteRenderer? cardImage;
+    public Sprite? frontCard, backCard;
+    public bool isUserMoveCard;
+    public Touchable? dragController;
+    public bool targetable;
+    public Vector3 OriginalPos;
+    public int OriginalRenderOrder;
+    public TextLabel? txtATK, txtHP, txtName, txtMana;
+    public List<SpriteRenderer> iconStatusList = new();
+    public List<Sprite?> imageStatusList = new();
+    public Color lastColor = Color.White;
+
+    /// <summary>The card's touch collider (drop tests and taps).</summary>
+    public BoxCollider2D? cardCollider;
+
+    /// <summary>Depth of the card's current place (the board is drawn by sorting order; kept for the layout rules).</summary>
+    public float positionZ;
+
+    internal GameCorePlay? game;
+
+    /// <summary>Made during the match (a token of "CreateMonster"), not from a deck at the start.</summary>
+    public bool createdDuringMatch;
+
+    private GameCorePlay? Game => game ??= GameCorePlay.Instance;
+
+    protected override void Awake()
+    {
+        cardData = GetComponent<CardData>() ?? GameObject.AddComponent<CardData>();
+        cardData.card = this;
+        var p = Transform.Position;
+        TargetPosition = new Vector3(p, 0);
+        TargetPositionDelay = TargetPosition;
+        Zone = "Deck";
+        foreach (var child in Transform.Children)
+        {
+            var e = child.GameObject.GetComponent<Effect>();
+            if (e != null) effectList.Add(e);
+        }
+    }
+
+    protected override void Start()
+    {
+        dragController = GetComponent<Touchable>();
+        SetLabel(txtATK, GetATK(), false);
+        SetLabel(txtHP, GetHP(), false);
+        SetLabel(txtMana, cardData.Mana, false);
+        var g = Game;
+        if (!(g?.DebugManaPointMode ?? false)) SetEnableDrag(false);
+        if (txtName != null && !(g?.DebugCardName ?? false)) txtName.Enabled = false;
+        UpdateIconStatus();
+    }
+
+    protected override void Update()
+    {
+        if (isUserMoveCard) return;
+        var pos = Transform.Position;
+        var current = new Vector3(pos, positionZ);
+        if (current != TargetPosition)
+        {
+            var delta = TargetPosition - current;
+            var distance = delta.Length();
+            var step = MoveSpeed * World.Time.DeltaTime;
+            var next = distance <= step || distance <= 0 ? TargetPosition : current + delta / distance * step;
+            Transform.Position = new Vector2(next.X, next.Y);
+            positionZ = next.Z;
+        }
+        if (changeZoneDelay >= 0)
+        {
+            changeZoneDelay -= World.Time.DeltaTime;
+            if (changeZoneDelay <= 0)
+            {
+                changeZoneDelay = -1;
+                TargetPosition = TargetPositionDelay;
+            }
+        }
+    }
+
+    internal static void SetLabel(TextLabel? label, int value, bool visible)
+    {
+        if (label == null) return;
+        label.Text = NumberText.Of(value);
+        label.Enabled = visible;
+    }
+
+    internal void ShowCostLabel(bool show)
+    {
+        if (txtMana == null) return;
+        txtMana.Text = NumberText.Of(cardData.Mana);
+        txtMana.Enabled = show;
+    }
+
+    public void GenerateZonePosition()
+    {
+        var P = Game?.GetPlayer(PlayerSide);
+        if (P == null || (PlayerSide != 1 && PlayerSide != 2))
+        {
+            Debug.Log("no find player");
+            return;
+        }
+        var positions = PositionCore.Instance;
+        if (positions == null) return;
+        posDeck = positions.GetPosition(P.side, "Deck");
+        posHand = positions.GetPosition(P.side, "Hand");
+        posGraveyard = positions.GetPosition(P.side, "Graveyard");
+    }
+
+    public void SetCardImage(Sprite? SetFront, Sprite? SetBack)
+    {
+        cardImage = GetComponent<SpriteRenderer>();
+        if (cardImage != null) cardImage.Sprite = SetFront;
+        frontCard = SetFront;
+        backCard = SetBack;
+        SetInteractColor(false);
+    }
+
+    public void SpellToGraveyard() => ChangeZone("Graveyard", "", 0);
+
+    public void SendEffectEvent(EffectCore.EffectTrigger SetEffectTrigger)
+    {
+        var ev = new EffectCore.EffectEvent { effectTrigger = SetEffectTrigger, playerSide = PlayerSide, cardID = ID };
+        EffectCore.Instance?.OnEffectEvent(ev);
+    }
+
+    /// <summary>Whether the card currently shows its front picture.</summary>
+    public bool showingFront = true;
+
+    public void ShowFrontCard(bool Set)
+    {
+        showingFront = Set;
+        if (cardImage != null) cardImage.Sprite = Set ? frontCard : backCard;
+    }
+
+    public void SetInteractColor(bool Set)
+    {
+        if (cardImage == null) return;
+        cardImage.Color = Set ? Color.White : Color.FromFloats(0.5f, 0.5f, 0.5f, 1f);
+    }
+
+    public void SetSelectColor(bool Set)
+    {
+        if (cardImage == null) return;
+        if (Set)
+        {
+            lastColor = cardImage.Color;
+            cardImage.Color = new Color(0, 255, 0);
+        }
+        else
+        {
+            cardImage.Color = lastColor;
+        }
+    }
+
+    public void SetVisible(bool Set)
+    {
+        if (cardImage != null) cardImage.Enabled = Set;
+    }
+
+    public void SetEnableCollide(bool Set)
+    {
+        var c = cardCollider ??= GetComponent<BoxCollider2D>();
+        if (c != null) c.Enabled = Set;
+    }
+
+    public void SetEnableDrag(bool Set)
+    {
+        var d = dragController ??= GetComponent<Touchable>();
+        if (d != null) d.DragEnabled = Set;
+    }
+
+    public void SetCardRenderLayer(int setOrder)
+    {
+        if (cardImage != null) cardImage.SortingOrder = setOrder;
+        renderOrder = setOrder;
+    }
+
+    private int renderOrder;
+
+    public void SetCardRenderLayerDefault() => SetCardRenderLayer(0);
+
+    public int GetCardRenderLayer() => cardImage?.SortingOrder ?? renderOrder;
+
+    /// <summary>Ends a drag that the player was making (the cast it served was cancelled).</summary>
+    public void EndUserDrag()
+    {
+        if (!isUserMoveCard) return;
+        isUserMoveCard = false;
+        SetCardRenderLayer(OriginalRenderOrder);
+    }
+
+    private static Vector3 At(Transform? anchor) => anchor == null ? default : new Vector3(anchor.Position, 0);
+
+    public void ChangeZone(string Set, string SetTargetID, float setDelay)
+    {
+        var g = Game;
+        if (Minion && Set != "Battlefield") Set = "Graveyard";
+        ShowCostLabel(false);
+        SetInteractColor(true);
+        changeZoneDelay = setDelay;
+        LastZone = Zone;
+        Zone = Set;
+        var P = g?.GetPlayer(PlayerSide);
+        RemoveAllAttributeAndStatus();
+        if (P == null) return;
+        var ui = UICore.Instance;
+        switch (LastZone)
+        {
+            case "Deck":
+                P.deckCardList.Remove(this);
+                break;
+            case "Hand":
+                P.handCardList.Remove(this);
+                P.ArrangeHand();
+                if (!P.isMy) ui?.SetOpponentHandNumber(P.handCardList.Count);
+                break;
+            case "Battlefield":
+                summoningConfuse = true;
+                P.battlefieldCardList.Remove(this);
+                TargetCore.Instance?.RemoveCardFromFieldPos(this);
+                LastBattleFieldPosition = BattleFieldPosition;
+                if (txtATK != null) txtATK.Enabled = false;
+                if (txtHP != null) txtHP.Enabled = false;
+                if (Zone == "Graveyard" && cardData.Type is "Monster" or "Counter" or "Empower" or "Enchant")
+                    VFXCore.Instance?.EffectDestroyFromSpell(new Vector3(Transform.Position, positionZ));
+                break;
+            case "Graveyard":
+                // A card that leaves the graveyard must leave its list too, or it would be listed in two zones.
+                P.graveyardCardList.Remove(this);
+                break;
+        }
+        switch (Zone)
+        {
+            case "Deck":
+                SendEffectEvent(EffectCore.EffectTrigger.OnDeck);
+                TargetPositionDelay = At(posDeck);
+                P.deckCardList.Insert(0, this);
+                ShowFrontCard(true);
+                break;
+            case "Hand":
+                SendEffectEvent(EffectCore.EffectTrigger.OnHand);
+                TargetPositionDelay = At(posHand);
+                P.handCardList.Add(this);
+                ShowFrontCard(true);
+                P.ArrangeHand();
+                if (!P.isMy)
+                {
+                    ui?.SetOpponentHandNumber(P.handCardList.Count);
+                    break;
+                }
+                if (g != null && g.phase == GameCorePlay.GamePhase.Cast && g.turnPlayer == P.side) P.UpdateCastableCard();
+                break;
+            case "Battlefield":
+                SendEffectEvent(EffectCore.EffectTrigger.OnBattlefield);
+                if (ui != null && (g?.DebugUICastCard ?? false))
+                    ui.AddTextDebugCastCard(cardData.Name + ":" + cardData.Type + ":" + cardData.Text_TH);
+                P.battlefieldCardList.Add(this);
+                BattleFieldPosition = SetTargetID;
+                EnterBattlefieldPlace(P, SetTargetID);
+                break;
+            case "Graveyard":
+                SendEffectEvent(EffectCore.EffectTrigger.OnGraveyard);
+                P.graveyardCardList.Add(this);
+                TargetPositionDelay = At(posGraveyard);
+                ShowFrontCard(true);
+                defeating = false;
+                break;
+        }
+    }
+
+    private void EnterBattlefieldPlace(Player P, string slot)
+    {
+        var type = cardData.Type;
+        switch (type)
+        {
+            case "Monster":
+            case "Counter":
+            case "Enchant":
+            case "Empower":
+                if (type == "Monster" && slot.Length == 0)
+                    Debug.Log("ID " + ID + " Name " + cardData.Name + " " + LastZone);
+                var anchor = PositionCore.Instance?.GetPosition(PlayerSide, slot);
+                if (anchor != null) TargetPositionDelay = At(anchor);
+                ShowFrontCard(type != "Counter");
+                if (type == "Monster")
+                {
+                    SetLabel(txtATK, GetATK(), true);
+                    SetLabel(txtHP, GetHP(), true);
+                }
+                TargetCore.Instance?.AddCardToFieldPos(this, PlayerSide, slot);
+                SetCardRenderLayer(0);
+                damaged = 0;
+                P.UpdateCastableCard();
+                break;
+            case "Spell":
+                TargetPositionDelay = At(PositionCore.Instance?.GetPosition(0, "ShowCastingCard"));
+                Invoke(SpellToGraveyard, 1f);
+                SetCardRenderLayer(255);
+                damaged = 0;
+                P.UpdateCastableCard();
+                break;
+            default:
+                damaged = 0;
+                P.UpdateCastableCard();
+                break;
+        }
+    }
+
+    /// <summary>Whether the card can be cast now: mana, a free slot, and every effect's cast-time target check.</summary>
+    public bool IsCanCast(bool SetAI = false)
+    {
+        var g = Game;
+        var P = g?.GetPlayer(PlayerSide);
+        var target = TargetCore.Instance;
+        if (P == null || target == null) return false;
+        var result = P.Mana >= cardData.Mana && target.IsFieldPosEmpty(PlayerSide, cardData.Type);
+        foreach (var e in effectList)
+        {
+            if (e.IsCanCast()) continue;
+            result = false;
+            break;
+        }
+        if (cardData.Type == "Empower")
+        {
+            foreach (var e in effectList)
+            {
+                if (!e.TargetCardInEffectField) continue;
+                var targetSide = e.TargetSide switch
+                {
+                    "Friendly" => PlayerSide,
+                    "Opponent" => GameCorePlay.GetPlayerOpponentSide(PlayerSide),
+                    _ => 0,
+                };
+                if (!target.IsHaveEmpowerPos(PlayerSide, targetSide)) return false;
+            }
+        }
+        return result;
+    }
+
+    /// <summary>An empowerment whose effect found no target goes to the graveyard.</summary>
+    public void OnEmpowerNoTarget()
+    {
+        if (cardData.Type == "Empower") Defeat();
+    }
+
+    /// <summary>A face-down counter reveals itself and leaves the board shortly after.</summary>
+    public void TriggerCounter()
+    {
+        ShowFrontCard(true);
+        Invoke(Defeat, 0.5f);
+    }
+
+    /// <summary>The cast that a counter answered is shown and sent to the graveyard.</summary>
+    public void OnCounter()
+    {
+        TargetPosition = At(PositionCore.Instance?.GetPosition(0, "ShowCastingCard"));
+        SetCardRenderLayer(255);
+        Defeat();
+    }
+}
+
+/// <summary>Decimal texts of small numbers without a new string per label refresh.</summary>
+internal static class NumberText
+{
+    private static readonly string[] Small = Enumerable.Range(0, 201).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
+    public static string Of(int n) => n is >= 0 and <= 200 ? Small[n] : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,423 @@
+using System.Numerics;
+using Sanam.Platform;
+
+namespace Sanam.Game;
+
+/// <summary>An attack and life modifier hung on a card by an "AddAttribute" or "EqualAttribute" action.</summary>
+public sealed class Attribute : Component
+{
+    public enum AttributeType { Add = 0, Equal = 1 }
+
+    public enum AttributeDurationType { Permanent = 0, UntilSourceDestroy = 1, EndThisTurn = 2, EndOwnerCardTurn = 3 }
+
+    public AttributeType attributeType = AttributeType.Add;
+    public AttributeDurationType attributeDurationType = AttributeDurationType.Permanent;
+    public string effectID = "";
+    public int ATK;
+    public int HP;
+
+    public void SetData(AttributeType type, AttributeDurationType duration, string setEffectID, int setATK, int setHP)
+    {
+        attributeType = type;
+        attributeDurationType = duration;
+        effectID = setEffectID ?? "";
+        ATK = setATK;
+        HP = setHP;
+    }
+}
+
+/// <summary>A keyword status hung on a card by an "AddStatus" action or by combat.</summary>
+public sealed class Status : Component
+{
+    public enum StatusType
+    {
+        None = 0, Fast = 1, Bewitch = 2, Confuse = 3, Penetrate = 4, Depression = 5, ProtectPlayerLife = 6, Reduce = 7,
+        Assasinate = 8, StrikeBack = 9, CannotBeTarget = 10, Poisonous = 11, Poisoned = 12, CounterCast = 13,
+    }
+
+    public enum StatusDurationType { Permanent = 0, UntilSourceDestroy = 1, EndThisTurn = 2, EndOwnerCardTurn = 3 }
+
+    public StatusType statusType = StatusType.None;
+    public StatusDurationType statusDurationType = StatusDurationType.Permanent;
+    public int magnitue;
+    public string effectID = "";
+
+    public static StatusType ParseType(string? name) => name switch
+    {
+        "Fast" => StatusType.Fast,
+        "Bewitch" => StatusType.Bewitch,
+        "Confuse" => StatusType.Confuse,
+        "Penetrate" => StatusType.Penetrate,
+        "Depression" => StatusType.Depression,
+        "ProtectPlayerLife" => StatusType.ProtectPlayerLife,
+        "Reduce" => StatusType.Reduce,
+        "Assasinate" => StatusType.Assasinate,
+        "StrikeBack" => StatusType.StrikeBack,
+        "CannotBeTarget" => StatusType.CannotBeTarget,
+        "Poisonous" => StatusType.Poisonous,
+        "Poisoned" => StatusType.Poisoned,
+        "CounterCast" => StatusType.CounterCast,
+        "None" => StatusType.None,
+        _ => StatusType.None,
+    };
+
+    public void SetData(string setType, int setMagnitue, int setDurationType, string setEffectID)
+    {
+        statusType = ParseType(setType);
+        magnitue = setMagnitue;
+        statusDurationType = (StatusDurationType)setDurationType;
+        effectID = setEffectID ?? "";
+    }
+
+    public bool IsType(string name) => ParseType(name) == statusType && (name == statusType.ToString());
+}
+
+public partial class Card
+{
+    public int GetATK()
+    {
+        var baseValue = cardData.ATK;
+        var sum = 0;
+        foreach (var a in attributeList)
+        {
+            if (a.attributeType == Attribute.AttributeType.Add) sum += a.ATK;
+            else if (a.attributeType == Attribute.AttributeType.Equal) baseValue = a.ATK;
+        }
+        var r = baseValue + sum;
+        return r < 0 ? 0 : r;
+    }
+
+    public int GetHP()
+    {
+        var baseValue = cardData.HP;
+        var sum = 0;
+        foreach (var a in attributeList)
+        {
+            if (a.attributeType == Attribute.AttributeType.Add) sum += a.HP;
+            else if (a.attributeType == Attribute.AttributeType.Equal) baseValue = a.HP;
+        }
+        var r = baseValue + sum;
+        return r < 0 ? 0 : r;
+    }
+
+    public static Attribute.AttributeDurationType ParseDuration(string name) => name switch
+    {
+        "UntilSourceDestroy" => Attribute.AttributeDurationType.UntilSourceDestroy,
+        "EndThisTurn" => Attribute.AttributeDurationType.EndThisTurn,
+        "EndOwnerCardTurn" => Attribute.AttributeDurationType.EndOwnerCardTurn,
+        _ => Attribute.AttributeDurationType.Permanent,
+    };
+
+    public void AddAttribute(Attribute.AttributeType setType, string setDetail, string? setEffectID, int setATK, int setHP)
+    {
+        setEffectID ??= "";
+        var parts = (setDetail ?? "").Split(':');
+        var duration = ParseDuration(parts[0]);
+        var stacking = parts.Length > 1 ? parts[1] : "";
+        var g = Game;
+        var versus = g?.GetVersusCard(this);
+        if (stacking != "Stack")
+        {
+            foreach (var existing in attributeList)
+            {
+                if (existing.effectID != setEffectID) continue;
+                existing.ATK = setATK;
+                existing.HP = setHP;
+                RefreshWithVersus(versus);
+                return;
+            }
+        }
+        VFXCore.Instance?.EffectBuff(TargetPosition);
+        var attribute = CreateChild<Attribute>(AttributeTemplate, "attribute");
+        attribute.SetData(setType, duration, setEffectID, setATK, setHP);
+        attributeList.Add(attribute);
+        RefreshWithVersus(versus);
+    }
+
+    private void RefreshWithVersus(Card? versus)
+    {
+        UpdateATK();
+        UpdateHP(true);
+        if (versus == null) return;
+        versus.UpdateATK();
+        versus.UpdateHP(true);
+    }
+
+    private T CreateChild<T>(Template? template, string name) where T : Component, new()
+    {
+        if (template != null)
+        {
+            var obj = World.Instantiate(template, Transform);
+            var found = obj.GetComponent<T>();
+            if (found != null) return found;
+            World.Destroy(obj);
+        }
+        return new GameObject(name, Transform).AddComponent<T>();
+    }
+
+    public void AddStatus(string setType, int setMagnitue, int setDurationType, string? setEffectID)
+    {
+        setEffectID ??= "";
+        var versus = Game?.GetVersusCard(this);
+        foreach (var s in statusList)
+        {
+            if (s.effectID != setEffectID) continue;
+            if (versus != null)
+            {
+                versus.UpdateATK();
+                versus.UpdateHP(true);
+            }
+            return;
+        }
+        if (setType != "CounterCast") VFXCore.Instance?.EffectBuff(TargetPosition);
+        var status = CreateChild<Status>(StatusTemplate, "status");
+        status.SetData(setType, setMagnitue, setDurationType, setEffectID);
+        statusList.Add(status);
+        UpdateIconStatus();
+        if (versus != null)
+        {
+            versus.UpdateATK();
+            versus.UpdateHP(true);
+        }
+    }
+
+    public void Damaged(int Set)
+    {
+        damaged += Set;
+        UpdateHP();
+    }
+
+    public void Defeat()
+    {
+        var owner = Game?.GetPlayer(PlayerSide);
+        if (owner is { isOnlineOpponent: true }) return;
+        var a = new ActionCore.Action { action = "ChangeZone", playerSide = PlayerSide, cardID = ID, actionDetail = "Graveyard" };
+        a.targetIDList.Add(ID);
+        ActionCore.Instance?.SendAction(a.SaveToString());
+    }
+
+    public bool IsHaveStatus(Status.StatusType setType, Effect? setEffect = null)
+    {
+        foreach (var s in statusList)
+        {
+            if (s.statusType != setType) continue;
+            if (setEffect != null && s.effectID == setEffect.ID) continue;
+            return true;
+        }
+        return false;
+    }
+
+    public Status? GetStatus(Status.StatusType setType)
+    {
+        foreach (var s in statusList)
+            if (s.statusType == setType) return s;
+        return null;
+    }
+
+    public int GetMagnitueStatus(Status.StatusType setType)
+    {
+        var sum = 0;
+        foreach (var s in statusList)
+            if (s.statusType == setType) sum += s.magnitue;
+        return sum;
+    }
+
+    /// <summary>Whether the source effect of a modifier still has its card on the battlefield.</summary>
+    internal bool IsSourceOnBattlefield(string effectID)
+    {
+        var source = Game?.GetEffectByID(effectID);
+        return source?.card == null || source.card.Zone == "Battlefield";
+    }
+
+    public void RemoveSourceDestroyAttributeAndStatus()
+    {
+        for (var i = attributeList.Count - 1; i >= 0; i--)
+        {
+            var a = attributeList[i];
+            if (a.attributeDurationType == Attribute.AttributeDurationType.UntilSourceDestroy && !IsSourceOnBattlefield(a.effectID))
+                RemoveAttributeAt(i);
+        }
+        for (var i = statusList.Count - 1; i >= 0; i--)
+        {
+            var s = statusList[i];
+            if (s.statusDurationType == Status.StatusDurationType.UntilSourceDestroy && !IsSourceOnBattlefield(s.effectID))
+            {
+                statusList.RemoveAt(i);
+                World.Destroy(s.GameObject);
+            }
+        }
+    }
+
+    internal void RemoveAttributeAt(int index)
+    {
+        var a = attributeList[index];
+        attributeList.RemoveAt(index);
+        World.Destroy(a.GameObject);
+    }
+
+    internal void RemoveStatus(Status s)
+    {
+        if (statusList.Remove(s)) World.Destroy(s.GameObject);
+    }
+
+    public void RemoveAllAttributeAndStatus()
+    {
+        if (attributeList.Count == 0 && statusList.Count == 0) return;
+        foreach (var a in attributeList) World.Destroy(a.GameObject);
+        foreach (var s in statusList) World.Destroy(s.GameObject);
+        attributeList.Clear();
+        statusList.Clear();
+        UpdateIconStatus();
+    }
+
+    public void UpdateATK()
+    {
+        if (Zone != "Battlefield" || cardData.Type != "Monster") return;
+        RemoveSourceDestroyAttributeAndStatus();
+        if (txtATK != null) txtATK.Text = NumberText.Of(GetATK());
+    }
+
+    public void UpdateHP(bool SetForceCheckDefeat = false)
+    {
+        if (Zone != "Battlefield" || cardData.Type != "Monster") return;
+        RemoveSourceDestroyAttributeAndStatus();
+        var g = Game;
+        var life = GetHP();
+        var versus = g?.GetVersusCard(this);
+        if (versus != null && versus.IsHaveStatus(Status.StatusType.Depression))
+        {
+            life -= versus.GetMagnitueStatus(Status.StatusType.Depression);
+            if (life < 1) life = 1;
+        }
+        var shown = life - damaged;
+        if (shown <= 0)
+        {
+            shown = 0;
+            if ((g == null || g.phase != GameCorePlay.GamePhase.Battle || SetForceCheckDefeat) && !defeating)
+            {
+                defeating = true;
+                Invoke(Defeat, 0.5f);
+            }
+        }
+        if (txtHP != null) txtHP.Text = NumberText.Of(shown);
+    }
+
+    public void UpdateIconStatus()
+    {
+        if (iconStatusList.Count == 0) return;
+        Span<int> types = stackalloc int[iconStatusList.Count];
+        var n = 0;
+        if (!IsHaveStatus(Status.StatusType.Fast) && summoningConfuse && Zone == "Battlefield" && cardData.Type == "Monster")
+            types[n++] = (int)Status.StatusType.Confuse;
+        foreach (var s in statusList)
+        {
+            if (n >= types.Length) break;
+            if (s.statusType is Status.StatusType.None or Status.StatusType.CounterCast) continue;
+            types[n++] = (int)s.statusType;
+        }
+        for (var i = 0; i < iconStatusList.Count; i++)
+        {
+            var place = iconStatusList[i];
+            if (i < n)
+            {
+                place.Enabled = true;
+                var t = types[i];
+                if (t < imageStatusList.Count) place.Sprite = imageStatusList[t];
+                else Debug.Log("no find image status");
+            }
+            else
+            {
+                place.Enabled = false;
+            }
+        }
+    }
+
+    public void Attack()
+    {
+        OriginalPos = TargetPosition;
+        if (PlayerSide == 1) TargetPosition = TargetPosition with { Y = TargetPosition.Y + 0.7f };
+        else if (PlayerSide == 2) TargetPosition = TargetPosition with { Y = TargetPosition.Y - 0.7f };
+        Invoke(StartAttackEffect, 0.1f);
+        Invoke(BackToOriginalPos, 0.3f);
+    }
+
+    public void StartAttackEffect()
+    {
+        var p = TargetPosition;
+        var at = PlayerSide switch
+        {
+            1 => new Vector3(p.X, p.Y + 0.8f, p.Z - 1),
+            2 => new Vector3(p.X, p.Y - 0.8f, p.Z - 1),
+            _ => Vector3.Zero,
+        };
+        VFXCore.Instance?.EffectAttack(at);
+    }
+
+    private void SendCombat(ActionCore.Action a, Player? from)
+    {
+        if (from is { isOnlineOpponent: true }) return;
+        ActionCore.Instance?.SendAction(a.SaveToString());
+    }
+
+    public void BackToOriginalPos()
+    {
+        var g = Game;
+        TargetPosition = OriginalPos;
+        var owner = g?.GetPlayer(PlayerSide);
+        if (owner != null) owner.isLockAttackQueue = false;
+        SendEffectEvent(EffectCore.EffectTrigger.OnAttack);
+        if (g == null) return;
+        var a = GetATK();
+        var versus = g.GetVersusCard(this);
+        if (versus != null)
+        {
+            if (IsHaveStatus(Status.StatusType.Bewitch))
+            {
+                var s = new ActionCore.Action { action = "AddStatus", playerSide = PlayerSide, cardID = ID, actionDetail = "Confuse" };
+                s.targetIDList.Add(versus.ID);
+                s.actionMagnitueList.Add(0);
+                s.actionMagnitueList.Add(3);
+                SendCombat(s, owner);
+            }
+            if (IsHaveStatus(Status.StatusType.Poisonous))
+            {
+                var s = new ActionCore.Action { action = "AddStatus", playerSide = PlayerSide, cardID = ID, actionDetail = "Poisoned" };
+                s.targetIDList.Add(versus.ID);
+                s.actionMagnitueList.Add(0);
+                s.actionMagnitueList.Add(0);
+                SendCombat(s, owner);
+            }
+            var penetrate = IsHaveStatus(Status.StatusType.Penetrate);
+            var excess = 0;
+            if (penetrate)
+            {
+                excess = a - versus.GetHP();
+                if (excess < 0) excess = 0;
+            }
+            if (versus.IsHaveStatus(Status.StatusType.Reduce))
+            {
+                a -= versus.GetMagnitueStatus(Status.StatusType.Reduce);
+                if (a < 0) a = 0;
+            }
+            if (IsHaveStatus(Status.StatusType.Assasinate)) a = versus.GetHP();
+            var hit = new ActionCore.Action { action = "DealDamage", playerSide = PlayerSide, cardID = ID, actionDetail = "Combat" };
+            hit.targetIDList.Add(versus.ID);
+            hit.actionMagnitueList.Add(a);
+            SendCombat(hit, owner);
+            if (versus.IsHaveStatus(Status.StatusType.StrikeBack))
+            {
+                var back = new ActionCore.Action { action = "DealDamage", playerSide = versus.PlayerSide, cardID = versus.ID, actionDetail = "Combat" };
+                back.targetIDList.Add(ID);
+                back.actionMagnitueList.Add(versus.GetATK());
+                SendCombat(back, owner);
+            }
+            if (!penetrate) return;
+            a = excess;
+        }
+        var player = new ActionCore.Action { action = "DealDamage", playerSide = PlayerSide, cardID = ID, actionDetail = "Combat" };
+        player.targetIDList.Add(GameCorePlay.GetPlayerOpponentSide(PlayerSide) == 1 ? "P1" : "P2");
+        player.actionMagnitueList.Add(a);
+        SendCombat(player, owner);
+        SendEffectEvent(EffectCore.EffectTrigger.OnDealDamagePlayer);
+    }
+}

@@ -1,0 +1,537 @@
+using System.Numerics;
+using Sanam.Platform;
+
+namespace Sanam.Game;
+
+/// <summary>
+/// Owns one match in the match scene: set-up by mode, the registry of cards and effects, the current turn and phase,
+/// the begin-of-turn and end-of-turn processing of the board, and the end of the match.
+/// </summary>
+public partial class GameCorePlay : Component
+{
+    public enum PlayerMode { Test_Player_Player = 0, Player_Player = 1, Player_AI = 2, AI_AI = 3, GuestPlayer_AI = 4 }
+
+    public enum DeckMode { Empty = 0, Random = 1, Test = 2 }
+
+    public enum GamePhase { Start = 0, Mana = 1, Cast = 2, Battle = 3, End = 4 }
+
+    public const string TestDeckPlayer1 = "T01:T01:T01:T01:T03:T02:T02:T03:T01:T01:T01:T01:T01:T01:T01:T01:T01";
+    public const string TestDeckPlayer2 = "T01:T01:T03:T02:T01:T01:T01:T01:T01:T01:T01:T01";
+
+    public static GameCorePlay? Instance => World.Current.GetInstance<GameCorePlay>();
+
+    public bool OnlinePlay;
+    public PlayerMode playerMode = PlayerMode.Test_Player_Player;
+    public Player.ControlType Player1ControlType = Player.ControlType.User;
+    public Player.ControlType Player2ControlType = Player.ControlType.User;
+    public DeckMode deckMode = DeckMode.Empty;
+    public string TestCardPlayer1 = "";
+    public string TestCardPlayer2 = "";
+    public bool DebugManaPointMode;
+    public bool DebugPlayerTurnMode;
+    public bool DebugPlayerSideMode;
+    public bool DebugCardName;
+    public bool DebugSkipSummonSickness;
+    public bool DebugLogData;
+    public bool DebugUICastCard;
+    public bool DebugTimeLimit;
+    public Player? player1;
+    public Player? player2;
+    public Player? myPlayer;
+    public Player? opponentPlayer;
+    public Template? PlayerTemplate;
+    public Template? CardTemplate;
+
+    /// <summary>Every card of the match by card ID; <see cref="allGameCards"/> holds the same cards in creation order.</summary>
+    public readonly Dictionary<string, Card> allGameCardList = new(StringComparer.Ordinal);
+
+    public readonly Dictionary<string, Effect> allEffectList = new(StringComparer.Ordinal);
+    public Template? EffectTemplate;
+    public int turnPlayer;
+    public GamePhase phase = GamePhase.Start;
+    public bool gameEnd;
+    public float CastPhaseTime = 40;
+    public float SelectTargetTime = 15;
+    public IInterstitialAds? interstitialADS;
+    public int gold_win_pvp = 20;
+    public int gold_lose_pvp = 10;
+    public int gold_win_ai = 10;
+    public int gold_lose_ai = 5;
+
+    /// <summary>The cards of <see cref="allGameCardList"/> in creation order; walked by every board scan.</summary>
+    public readonly List<Card> allGameCards = new();
+
+    /// <summary>Side that lost (0 while the match is undecided); read by the simulator and tests.</summary>
+    public int defeatedSide;
+
+    /// <summary>The end panel was shown (the match is over on this device).</summary>
+    public bool endGameShown;
+
+    /// <summary>Number of the current turn, counted from 1 at side 1's first turn (statistics only).</summary>
+    public int turnCount;
+
+    protected override void Awake()
+    {
+        if (!ClaimInstance<GameCorePlay>()) return;
+    }
+
+    protected override void Start()
+    {
+        if (Instance != this) return;
+        var target = TargetCore.Instance;
+        if (target != null)
+        {
+            target.isHaveTimeLimit = !DebugTimeLimit;
+            target.SelectTargetTime = SelectTargetTime;
+        }
+        var client = OnlineMatchBridge.Client;
+        if (client != null)
+        {
+            OnlinePlay = client.OnlinePlay;
+            DebugPlayerTurnMode = false;
+            playerMode = (PlayerMode)client.playMode;
+        }
+        else
+        {
+            playerMode = (PlayerMode)PlayerPrefs.GetInt("PlayMode", 0);
+            PlayerPrefs.SetInt("PlayMode", 0);
+        }
+        InitGame(playerMode);
+    }
+
+    public void InitGame(PlayerMode mode)
+    {
+        var my = 1;
+        Player.ControlType ctl1, ctl2;
+        string deck1, deck2;
+        var store = CardDataBaseCore.Instance;
+        switch (mode)
+        {
+            case PlayerMode.Test_Player_Player:
+                ctl1 = Player.ControlType.User;
+                ctl2 = Player.ControlType.User;
+                deck1 = TestCardPlayer1 + ":" + TestDeckPlayer1;
+                deck2 = TestCardPlayer2 + ":" + TestDeckPlayer2;
+                break;
+            case PlayerMode.Player_Player:
+                PlayerReady();
+                return;
+            case PlayerMode.Player_AI:
+            {
+                my = Rng.Range(1, 3);
+                Debug.Log("_myside: " + my);
+                var client = OnlineMatchBridge.Client;
+                var myDeck = client != null ? client.deck ?? "" : store?.GetRandomDeck() ?? "";
+                var aiDeck = store?.GetRandomDeck() ?? "";
+                ctl1 = my == 1 ? Player.ControlType.User : Player.ControlType.AI;
+                ctl2 = my == 1 ? Player.ControlType.AI : Player.ControlType.User;
+                deck1 = my == 1 ? myDeck : aiDeck;
+                deck2 = my == 1 ? aiDeck : myDeck;
+                break;
+            }
+            case PlayerMode.AI_AI:
+                ctl1 = Player.ControlType.AI;
+                ctl2 = Player.ControlType.AI;
+                deck1 = store?.GetRandomDeck() ?? "";
+                deck2 = store?.GetRandomDeck() ?? "";
+                break;
+            default:
+                return;
+        }
+        Player1ControlType = ctl1;
+        Player2ControlType = ctl2;
+        if (deck1 == "" || deck2 == "")
+        {
+            Debug.Log("no card");
+            return;
+        }
+        StartGame(my, 0, deck1, ctl1, 0, deck2, ctl2);
+    }
+
+    public void PlayerReady() => OnlineMatchBridge.Client?.PlayerReady();
+
+    public void StartGame(int setMyIsPlayer, int setRefPlayer1ID, string setDeckCard1, Player.ControlType setControlType1,
+        int setRefPlayer2ID, string setDeckCard2, Player.ControlType setControlType2)
+    {
+        player1 = CreatePlayer("player1", setRefPlayer1ID, 1, setDeckCard1, setControlType1);
+        player2 = CreatePlayer("player2", setRefPlayer2ID, 2, setDeckCard2, setControlType2);
+        if (player1 == null || player2 == null)
+        {
+            Debug.LogError("no player template");
+            return;
+        }
+        if (setMyIsPlayer == 2)
+        {
+            myPlayer = player2;
+            opponentPlayer = player1;
+        }
+        else
+        {
+            myPlayer = player1;
+            opponentPlayer = player2;
+        }
+        if (OnlinePlay) opponentPlayer.isOnlineOpponent = true;
+        myPlayer.isMy = true;
+        if (!DebugTimeLimit)
+        {
+            myPlayer.isHaveTimeLimit = true;
+            myPlayer.CastPhaseTime = CastPhaseTime;
+        }
+        var positions = PositionCore.Instance;
+        if (positions != null)
+        {
+            positions.SetMyPlayerPlaySide(myPlayer.side);
+            var anchor = positions.GetPosition(myPlayer.side, "Camera");
+            var cam = World.MainCamera;
+            if (anchor != null && cam != null)
+            {
+                cam.Transform.Position = anchor.Position;
+                cam.Transform.Rotation = anchor.Rotation;
+            }
+        }
+        GenerateAllPlayerCard();
+        var ui = UICore.Instance;
+        if (ui != null)
+        {
+            ui.InitPlayer(myPlayer, opponentPlayer);
+            ui.UpdatePlayerLife();
+            ui.UpdatePlayerMana();
+        }
+        player1.StartGame();
+        player2.StartGame();
+        SetTurnData(1, GamePhase.Mana);
+    }
+
+    private Player? CreatePlayer(string name, int refID, int side, string deck, Player.ControlType ctl)
+    {
+        if (PlayerTemplate == null) return null;
+        var obj = World.Instantiate(PlayerTemplate, Vector2.Zero);
+        obj.Name = name;
+        var p = obj.GetComponent<Player>();
+        p?.SetData(refID, side, deck, ctl);
+        return p;
+    }
+
+    public void GenerateAllPlayerCard()
+    {
+        if (player1 == null || player2 == null)
+        {
+            Debug.Log("Cannot GenerateAllPlayerCard: player not enough");
+            return;
+        }
+        GeneratePlayerCard(player1);
+        GeneratePlayerCard(player2);
+    }
+
+    public void GeneratePlayerCard(Player P)
+    {
+        foreach (var entry in P.deck.Split(':'))
+        {
+            if (entry.Length == 0) continue;
+            var card = GenerateCard(P.side, entry);
+            if (card != null) P.deckCardList.Add(card);
+        }
+    }
+
+    public Card? GenerateCard(int side, string RefID)
+    {
+        var P = side == 1 ? player1 : player2;
+        if (P == null || CardTemplate == null) return null;
+        var deckAnchor = PositionCore.Instance?.GetPosition(P.side, "Deck");
+        var obj = World.Instantiate(CardTemplate, deckAnchor?.Position ?? Vector2.Zero, deckAnchor?.Rotation ?? 0f);
+        var card = obj.GetComponent<Card>();
+        if (card == null)
+        {
+            World.Destroy(obj);
+            return null;
+        }
+        card.ID = side + "_" + P.indexGenerateCard;
+        P.indexGenerateCard++;
+        card.RefID = RefID;
+        card.PlayerSide = side;
+        card.game = this;
+        card.createdDuringMatch = turnPlayer != 0;
+        card.GenerateZonePosition();
+        var record = CardDataBaseCore.Instance?.GetCardDataBase(RefID);
+        if (record == null)
+        {
+            Debug.Log("no find card: " + RefID);
+            World.Destroy(obj);
+            return null;
+        }
+        var data = card.cardData;
+        data.Type = record.Type;
+        data.Name = record.Name;
+        data.Rarity = record.Rarity;
+        data.Mana = record.Mana;
+        data.ATK = record.ATK;
+        data.HP = record.HP;
+        data.Text_TH = record.Text_TH;
+        data.TextDetail_TH = record.TextDetail_TH;
+        card.Minion = record.Minion;
+        card.SetCardImage(LoadCardSprite(RefID, record.ImageFolder + "/" + record.ImageName, "null front:"),
+            LoadCardSprite(RefID, record.ImageFolder + "/cardback", "null back:"));
+        if (card.txtName != null) card.txtName.Text = record.Name;
+        if (EffectTemplate != null)
+        {
+            for (var k = 0; k < record.effectData.Count; k++)
+            {
+                var effectObj = World.Instantiate(EffectTemplate, card.Transform);
+                var effect = effectObj.GetComponent<Effect>();
+                if (effect == null) continue;
+                effect.ID = card.ID + "_" + k;
+                effect.card = card;
+                effect.SetDataFromCatalogue(record.effectData[k]);
+                card.effectList.Add(effect);
+                allEffectList[effect.ID] = effect;
+            }
+        }
+        allGameCardList[card.ID] = card;
+        allGameCards.Add(card);
+        return card;
+    }
+
+    private Sprite? LoadCardSprite(string refID, string path, string missingLine)
+    {
+        var sprite = World.Resources.Exists(path) ? World.Resources.LoadSprite(path) : null;
+        if (sprite == null) Debug.Log(refID + " " + missingLine + path);
+        return sprite;
+    }
+
+    public Player? GetPlayer(int side) => side == 1 ? player1 : player2;
+
+    public Player? GetPlayerOpponent(int side) => side == 1 ? player2 : player1;
+
+    public static int GetPlayerOpponentSide(int side) => side == 1 ? 2 : 1;
+
+    public void SetTurnData(int setTurn, GamePhase setPhase)
+    {
+        if (setTurn == turnPlayer && setPhase == phase) return;
+        if (setTurn != turnPlayer) turnCount++;
+        turnPlayer = setTurn;
+        phase = setPhase;
+        GetPlayer(setTurn)?.ProcessPhase(setPhase);
+        UICore.Instance?.SetTurnData(setTurn, setPhase);
+    }
+
+    public Card? GetCardByID(string? id) =>
+        id != null && allGameCardList.TryGetValue(id, out var c) ? c : null;
+
+    public Effect? GetEffectByID(string? id) =>
+        id != null && allEffectList.TryGetValue(id, out var e) ? e : null;
+
+    /// <summary>The monster slot that faces the given one across the board, or "".</summary>
+    public static string FacingMonsterSlot(string slot) => slot switch
+    {
+        "Monster1" => "Monster5",
+        "Monster2" => "Monster4",
+        "Monster3" => "Monster3",
+        "Monster4" => "Monster2",
+        "Monster5" => "Monster1",
+        _ => "",
+    };
+
+    public Card? GetVersusCard(string cardID)
+    {
+        var c = GetCardByID(cardID);
+        return c == null ? null : GetVersusCard(c);
+    }
+
+    internal Card? GetVersusCard(Card c)
+    {
+        var facing = FacingMonsterSlot(c.BattleFieldPosition);
+        if (facing.Length == 0) return null;
+        var cards = allGameCards;
+        for (var i = 0; i < cards.Count; i++)
+        {
+            var d = cards[i];
+            if (d.PlayerSide != c.PlayerSide && d.Zone == "Battlefield" && d.BattleFieldPosition.Length != 0 &&
+                d.BattleFieldPosition == facing) return d;
+        }
+        return null;
+    }
+
+    public void ArrangeCard(float setDelay) => Invoke(ArrangePlayerCard, setDelay);
+
+    public void ArrangePlayerCard()
+    {
+        player1?.ArrangeHand();
+        player2?.ArrangeHand();
+    }
+
+    public bool IsHavePlayerProcessingEffect()
+    {
+        var e1 = player1?.playerEffect;
+        var e2 = player2?.playerEffect;
+        return (e1 != null && e1.isProcessing) || (e2 != null && e2.isProcessing) ||
+               (e1 != null && e1.OnlineOpponentEffectCount > 0) || (e2 != null && e2.OnlineOpponentEffectCount > 0);
+    }
+
+    public bool IsReadyToNextPhase()
+    {
+        if (player1?.playerEffect is { isProcessing: true } || player2?.playerEffect is { isProcessing: true }) return false;
+        return ActionCore.Instance?.readyProcess ?? false;
+    }
+
+    public void EnableAllCardCollide(bool on)
+    {
+        foreach (var c in allGameCards) c.SetEnableCollide(on);
+    }
+
+    public void EnableAllCardDrag(bool on)
+    {
+        foreach (var c in allGameCards) c.SetEnableDrag(on && c.Zone == "Hand");
+    }
+
+    public void ProcessCardBeginTurn()
+    {
+        foreach (var c in allGameCards)
+        {
+            if (c.Zone != "Battlefield") continue;
+            if (c.GetHP() - c.damaged > 0)
+            {
+                c.damaged = 0;
+                c.UpdateHP();
+            }
+        }
+    }
+
+    public void ProcessCardEndTurn()
+    {
+        var turnPlayerObj = GetPlayer(turnPlayer);
+        var cards = allGameCards;
+        for (var i = 0; i < cards.Count; i++)
+        {
+            var c = cards[i];
+            if (c.Zone != "Battlefield" || c.cardData.Type != "Monster") continue;
+            c.summoningConfuse = false;
+            c.UpdateHP(true);
+            c.damaged = 0;
+            var ownTurn = c.PlayerSide == turnPlayer;
+            for (var k = c.attributeList.Count - 1; k >= 0; k--)
+            {
+                var a = c.attributeList[k];
+                if (a.attributeDurationType == Attribute.AttributeDurationType.EndThisTurn ||
+                    (a.attributeDurationType == Attribute.AttributeDurationType.EndOwnerCardTurn && ownTurn))
+                    c.RemoveAttributeAt(k);
+            }
+            List<Status>? ended = null;
+            foreach (var s in c.statusList)
+            {
+                if (s.statusDurationType == Status.StatusDurationType.EndThisTurn ||
+                    (s.statusDurationType == Status.StatusDurationType.EndOwnerCardTurn && ownTurn))
+                    (ended ??= new List<Status>()).Add(s);
+                if (s.statusType == Status.StatusType.Poisoned && ownTurn && turnPlayerObj is { isOnlineOpponent: false })
+                {
+                    var action = new ActionCore.Action
+                    {
+                        playerSide = c.PlayerSide,
+                        cardID = c.ID,
+                        action = "ChangeZone",
+                        actionDetail = "Graveyard",
+                    };
+                    action.targetIDList.Add(c.ID);
+                    ActionCore.Instance?.SendAction(action.SaveToString());
+                }
+            }
+            if (ended != null)
+                foreach (var s in ended) c.RemoveStatus(s);
+            if (!c.defeating)
+            {
+                c.UpdateATK();
+                c.UpdateHP();
+                c.UpdateIconStatus();
+            }
+            foreach (var e in c.effectList) e.NumberOfActivate = 0;
+        }
+    }
+
+    public void Ending(int SetDefeatSide)
+    {
+        defeatedSide = SetDefeatSide;
+        var queue = ActionCore.Instance;
+        if (queue != null) queue.gameEnd = true;
+        var client = OnlineMatchBridge.Client;
+        if (client != null)
+        {
+            var online = (player1?.isOnlineOpponent ?? false) || (player2?.isOnlineOpponent ?? false);
+            if (online)
+            {
+                if (myPlayer != null && myPlayer.side == SetDefeatSide)
+                {
+                    Debug.Log("SendGameEnd");
+                    client.SendGameEnd(SetDefeatSide, 1);
+                }
+                return;
+            }
+            client.SendGameEnd_AI(myPlayer?.side ?? 1, SetDefeatSide, 2);
+        }
+        EndGame(SetDefeatSide);
+    }
+
+    public void EndGame(int SetDefeatSide)
+    {
+        Debug.Log("EndGame");
+        defeatedSide = SetDefeatSide;
+        endGameShown = true;
+        var queue = ActionCore.Instance;
+        if (queue != null) queue.gameEnd = true;
+        var myLost = myPlayer != null && myPlayer.side == SetDefeatSide;
+        int? reward = null;
+        if (OnlineMatchBridge.Client != null)
+        {
+            reward = playerMode switch
+            {
+                PlayerMode.Player_Player => myLost ? gold_lose_pvp : gold_win_pvp,
+                PlayerMode.Player_AI => myLost ? gold_lose_ai : gold_win_ai,
+                PlayerMode.AI_AI => 0,
+                _ => null,
+            };
+        }
+        else if (playerMode is PlayerMode.Player_Player or PlayerMode.Player_AI or PlayerMode.AI_AI)
+        {
+            reward = 0;
+        }
+        if (reward is { } r) UICore.Instance?.ShowEndGame(SetDefeatSide, r);
+        Invoke(ToScene, 3f);
+        interstitialADS?.ShowInterstitial();
+    }
+
+    public void ToScene()
+    {
+        Debug.Log(playerMode.ToString());
+        switch (playerMode)
+        {
+            case PlayerMode.Player_Player:
+            case PlayerMode.Player_AI:
+                if (OnlineMatchBridge.Client is { isAI: true }) World.Scenes.LoadScene("menu");
+                break;
+            case PlayerMode.AI_AI:
+                World.Scenes.LoadScene("test_menuai");
+                break;
+        }
+    }
+
+    public void ClickBack() => World.Scenes.LoadScene(OnlineMatchBridge.Client != null ? "menu" : "login");
+
+    public void OnCancelMatching()
+    {
+        gameEnd = true;
+        var queue = ActionCore.Instance;
+        if (queue != null) queue.gameEnd = true;
+        const string text = "คู่ต่อสู้ยกเลิกการจับคู่";
+        var popUp = World.GetService<IMatchPopUp>();
+        if (popUp != null) popUp.ShowOneChoice(text, CallBackClickCancelMatching);
+        else Debug.Log(text);
+    }
+
+    public void CallBackClickCancelMatching() => World.Scenes.LoadScene("menu");
+
+    public void ClickTestArrange() => ArrangePlayerCard();
+
+    public void ClickTestEnd(int side)
+    {
+        gameEnd = true;
+        Ending(side);
+    }
+}

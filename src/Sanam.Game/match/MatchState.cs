@@ -1,0 +1,182 @@
+using System.Text;
+
+namespace Sanam.Game;
+
+/// <summary>
+/// A hash of the logical board: what decides the rules (zones and their order, slots, damage, live attributes and
+/// statuses, life, mana, turn, phase), not presentation. Two devices that processed the same actions agree on it.
+/// </summary>
+public static class MatchStateHash
+{
+    private const ulong Offset = 14695981039346656037UL;
+    private const ulong Prime = 1099511628211UL;
+
+    private static void Mix(ref ulong h, int v)
+    {
+        unchecked
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                h ^= (byte)(v >> (8 * i));
+                h *= Prime;
+            }
+        }
+    }
+
+    private static void Mix(ref ulong h, string? s)
+    {
+        unchecked
+        {
+            s ??= "";
+            Mix(ref h, s.Length);
+            foreach (var ch in s)
+            {
+                h ^= ch;
+                h *= Prime;
+            }
+        }
+    }
+
+    private static void MixZone(ref ulong h, List<Card> list)
+    {
+        Mix(ref h, list.Count);
+        foreach (var c in list) Mix(ref h, c.ID);
+    }
+
+    /// <param name="game">The match.</param>
+    /// <param name="includeMana">Mana is left out where a device may already have paid a cast whose "Mana" action is still on its way.</param>
+    public static ulong Compute(GameCorePlay game, bool includeMana = true)
+    {
+        var h = Offset;
+        Mix(ref h, game.turnPlayer);
+        Mix(ref h, (int)game.phase);
+        foreach (var p in new[] { game.player1, game.player2 })
+        {
+            if (p == null)
+            {
+                Mix(ref h, -1);
+                continue;
+            }
+            Mix(ref h, p.side);
+            Mix(ref h, p.HP);
+            if (includeMana)
+            {
+                Mix(ref h, p.Mana);
+                Mix(ref h, p.MaxMana);
+            }
+            MixZone(ref h, p.deckCardList);
+            MixZone(ref h, p.handCardList);
+            MixZone(ref h, p.battlefieldCardList);
+            MixZone(ref h, p.graveyardCardList);
+        }
+        foreach (var c in game.allGameCards)
+        {
+            Mix(ref h, c.ID);
+            Mix(ref h, c.RefID);
+            Mix(ref h, c.Zone);
+            Mix(ref h, c.LastZone);
+            Mix(ref h, c.BattleFieldPosition);
+            Mix(ref h, c.LastBattleFieldPosition);
+            Mix(ref h, c.damaged);
+            Mix(ref h, c.summoningConfuse ? 1 : 0);
+            foreach (var a in c.attributeList)
+            {
+                if (!IsLive(c, (int)a.attributeDurationType, a.effectID)) continue;
+                Mix(ref h, (int)a.attributeType);
+                Mix(ref h, (int)a.attributeDurationType);
+                Mix(ref h, a.effectID);
+                Mix(ref h, a.ATK);
+                Mix(ref h, a.HP);
+            }
+            Mix(ref h, -2);
+            foreach (var s in c.statusList)
+            {
+                if (!IsLive(c, (int)s.statusDurationType, s.effectID)) continue;
+                Mix(ref h, (int)s.statusType);
+                Mix(ref h, (int)s.statusDurationType);
+                Mix(ref h, s.magnitue);
+                Mix(ref h, s.effectID);
+            }
+            Mix(ref h, -3);
+        }
+        var target = TargetCore.Instance;
+        if (target != null)
+            foreach (var list in target.AllSlotLists())
+                foreach (var slot in list)
+                    Mix(ref h, slot.card?.ID ?? "-");
+        return h;
+    }
+
+    // A modifier tied to a source that has left the battlefield is gone for the rules, even if no refresh removed it yet.
+    private static bool IsLive(Card holder, int duration, string effectID) =>
+        duration != (int)Attribute.AttributeDurationType.UntilSourceDestroy || holder.IsSourceOnBattlefield(effectID);
+}
+
+/// <summary>Consistency of the board's bookkeeping, checked after every processed action in tests and checked runs.</summary>
+public static class MatchInvariants
+{
+    /// <summary>Every broken rule, empty when the board is consistent.</summary>
+    public static List<string> Check(GameCorePlay game)
+    {
+        var problems = new List<string>();
+        var listed = new Dictionary<Card, string>();
+        foreach (var p in new[] { game.player1, game.player2 })
+        {
+            if (p == null) continue;
+            void Walk(List<Card> list, string zone)
+            {
+                foreach (var c in list)
+                {
+                    if (listed.TryGetValue(c, out var other)) problems.Add($"{c.ID} listed in {other} and {zone} of side {p.side}");
+                    else listed[c] = zone;
+                    if (c.Zone != zone) problems.Add($"{c.ID} is in the {zone} list of side {p.side} but its zone is {c.Zone}");
+                    if (c.PlayerSide != p.side) problems.Add($"{c.ID} of side {c.PlayerSide} listed for side {p.side}");
+                }
+            }
+            Walk(p.deckCardList, "Deck");
+            Walk(p.handCardList, "Hand");
+            Walk(p.battlefieldCardList, "Battlefield");
+            Walk(p.graveyardCardList, "Graveyard");
+        }
+        foreach (var c in game.allGameCards)
+        {
+            // A card made by "CreateMonster" waits outside every list until its own entry action is processed.
+            if (c.createdDuringMatch && c.Zone == "Deck" && c.LastZone.Length == 0) continue;
+            if (!listed.ContainsKey(c)) problems.Add($"{c.ID} (zone {c.Zone}) is in no zone list");
+        }
+        var target = TargetCore.Instance;
+        if (target == null) return problems;
+        var slotOf = new Dictionary<Card, string>();
+        void Slots(List<FieldPosData> list, int side, bool monster)
+        {
+            foreach (var slot in list)
+            {
+                var c = slot.card;
+                if (c == null) continue;
+                if (c.Zone != "Battlefield") problems.Add($"slot {side}:{slot.ID} holds {c.ID} in zone {c.Zone}");
+                if (c.PlayerSide != side) problems.Add($"slot {side}:{slot.ID} holds {c.ID} of side {c.PlayerSide}");
+                var kindOk = monster ? c.cardData.Type == "Monster" : c.cardData.Type is "Counter" or "Enchant" or "Empower";
+                if (!kindOk) problems.Add($"slot {side}:{slot.ID} holds {c.ID} of type {c.cardData.Type}");
+                if (c.BattleFieldPosition != slot.ID) problems.Add($"slot {side}:{slot.ID} holds {c.ID} whose position is {c.BattleFieldPosition}");
+                if (!slotOf.TryAdd(c, slot.ID)) problems.Add($"{c.ID} holds two slots");
+            }
+        }
+        Slots(target.targetMonsterPosListPlayer1, 1, true);
+        Slots(target.targetSupportPosListPlayer1, 1, false);
+        Slots(target.targetMonsterPosListPlayer2, 2, true);
+        Slots(target.targetSupportPosListPlayer2, 2, false);
+        foreach (var c in game.allGameCards)
+        {
+            if (c.Zone != "Battlefield" || c.cardData.Type is not ("Monster" or "Counter" or "Enchant" or "Empower")) continue;
+            if (!slotOf.ContainsKey(c)) problems.Add($"{c.ID} ({c.cardData.Type}) is on the battlefield at '{c.BattleFieldPosition}' without its slot");
+        }
+        return problems;
+    }
+
+    public static string Describe(List<string> problems)
+    {
+        var sb = new StringBuilder();
+        foreach (var p in problems) sb.Append(p).Append("; ");
+        return sb.ToString();
+    }
+}

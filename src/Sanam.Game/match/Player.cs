@@ -1,0 +1,420 @@
+using System.Numerics;
+using Sanam.Platform;
+
+namespace Sanam.Game;
+
+/// <summary>
+/// One side of a match: life, mana, cards by zone, who controls it, and the machinery that moves its turn from phase
+/// to phase. Both devices of an online match run both players; only the owner's device sends a side's actions.
+/// </summary>
+public partial class Player : Component
+{
+    public enum ControlType { None = 0, User = 1, AI = 2 }
+
+    public bool isMy;
+    public bool isOnlineOpponent;
+    public int refID;
+    public int side;
+    public string deck = "";
+    public ControlType controlType = ControlType.None;
+    public List<Card> deckCardList = new();
+    public List<Card> handCardList = new();
+    public List<Card> battlefieldCardList = new();
+    public List<Card> graveyardCardList = new();
+    public List<Card> attackingCardList = new();
+    public int Mana;
+    public int MaxMana;
+    public int HP = 20;
+    public int indexGenerateCard;
+    public float cardSize = 1.11f;
+    public bool isLockAttackQueue;
+    public Card? castingCard;
+    public float AIThinkingTime = 1;
+    public float TimeAIThinking;
+    public bool nextPhase;
+    public float NextPhaseWaitEffectTime = 1;
+    public float NextPhaseCheckTime = 0.5f;
+    public float TimeNextPhaseCheck;
+    public Template? PlayerEffectTemplate;
+    public PlayerEffect? playerEffect;
+    public bool isHaveTimeLimit;
+    public bool isCountingTime;
+    public bool isPauseTime;
+    public float CastPhaseTime;
+    public float TimeCastPhase;
+
+    private GameCorePlay? game;
+
+    private GameCorePlay? Game => game ??= GameCorePlay.Instance;
+
+    public void SetData(int setRefID, int setSide, string setDeck, ControlType setControlType)
+    {
+        refID = setRefID;
+        side = setSide;
+        deck = setDeck ?? "";
+        controlType = setControlType;
+        if (PlayerEffectTemplate == null) return;
+        var obj = World.Instantiate(PlayerEffectTemplate, Vector2.Zero);
+        obj.Name = "playereffect" + side;
+        var queue = obj.GetComponent<PlayerEffect>();
+        if (queue == null) return;
+        queue.side = side;
+        queue.player = this;
+        playerEffect = queue;
+        EffectCore.Instance?.AddPlayer(queue, side);
+    }
+
+    protected override void Start()
+    {
+        HP = 20;
+        TimeAIThinking = AIThinkingTime;
+        TimeNextPhaseCheck = NextPhaseCheckTime;
+    }
+
+    /// <summary>Sends an action of this side, unless the side is played on the other device.</summary>
+    private void Send(ActionCore.Action action)
+    {
+        if (isOnlineOpponent) return;
+        ActionCore.Instance?.SendAction(action.SaveToString());
+    }
+
+    public void StartGame()
+    {
+        var open = new ActionCore.Action { playerSide = side, action = "ChangeZone", actionDetail = "Hand" };
+        for (var i = 0; i < deckCardList.Count && i < 7; i++) open.targetIDList.Add(deckCardList[i].ID);
+        Send(open);
+    }
+
+    public void ProcessPhase(GameCorePlay.GamePhase setPhase)
+    {
+        var g = Game;
+        if (g == null || g.turnPlayer != side) return;
+        switch (setPhase)
+        {
+            case GameCorePlay.GamePhase.Start:
+                g.EnableAllCardDrag(false);
+                if (deckCardList.Count == 0)
+                {
+                    Debug.Log("deckCardList.Count " + deckCardList.Count);
+                    GameEnd();
+                    break;
+                }
+                g.ProcessCardBeginTurn();
+                var draw = new ActionCore.Action { action = "ChangeZone", playerSide = side, actionDetail = "Hand" };
+                draw.targetIDList.Add(deckCardList[0].ID);
+                Send(draw);
+                break;
+            case GameCorePlay.GamePhase.Mana:
+                AddMaxMana();
+                NextPhase();
+                break;
+            case GameCorePlay.GamePhase.Cast:
+                g.EnableAllCardDrag(true);
+                TimeAIThinking = AIThinkingTime;
+                UpdateCastableCard();
+                if (isHaveTimeLimit)
+                {
+                    isCountingTime = true;
+                    TimeCastPhase = CastPhaseTime;
+                    UICore.Instance?.ShowCountingCastPhase(CastPhaseTime);
+                }
+                break;
+            case GameCorePlay.GamePhase.Battle:
+                if (isHaveTimeLimit)
+                {
+                    isCountingTime = false;
+                    UICore.Instance?.HideCountingCastPhase();
+                }
+                g.EnableAllCardDrag(false);
+                foreach (var c in handCardList)
+                {
+                    c.ShowCostLabel(false);
+                    c.SetInteractColor(true);
+                }
+                foreach (var c in battlefieldCardList)
+                {
+                    if (c.cardData.Type != "Monster") continue;
+                    c.UpdateATK();
+                    c.UpdateHP(true);
+                    if (c.IsHaveStatus(Status.StatusType.Confuse)) continue;
+                    if (!c.summoningConfuse || c.IsHaveStatus(Status.StatusType.Fast) || g.DebugSkipSummonSickness)
+                        attackingCardList.Add(c);
+                }
+                if (attackingCardList.Count == 0) NextPhase(true);
+                break;
+            case GameCorePlay.GamePhase.End:
+                g.ProcessCardEndTurn();
+                break;
+        }
+    }
+
+    public void NextPhase(bool SetWaitEffect = false)
+    {
+        if (nextPhase) return;
+        nextPhase = true;
+        ResetNextPhaseCheckTime(SetWaitEffect);
+    }
+
+    public void ResetNextPhaseCheckTime(bool SetWaitEffect = false) =>
+        TimeNextPhaseCheck = NextPhaseCheckTime + (SetWaitEffect ? NextPhaseWaitEffectTime : 0);
+
+    public static string NextPhaseName(GameCorePlay.GamePhase p) => p switch
+    {
+        GameCorePlay.GamePhase.Start => "Mana",
+        GameCorePlay.GamePhase.Mana => "Cast",
+        GameCorePlay.GamePhase.Cast => "Battle",
+        GameCorePlay.GamePhase.Battle => "End",
+        GameCorePlay.GamePhase.End => "Start",
+        _ => "",
+    };
+
+    public void ToNextPhase()
+    {
+        var g = Game;
+        if (g == null || g.turnPlayer != side) return;
+        var turn = g.phase == GameCorePlay.GamePhase.End ? GameCorePlay.GetPlayerOpponentSide(g.turnPlayer) : g.turnPlayer;
+        var a = new ActionCore.Action { action = "TurnAndPhase", playerSide = side, actionDetail = NextPhaseName(g.phase) };
+        a.targetIDList.Add(turn == 1 ? "1" : turn == 2 ? "2" : turn.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Send(a);
+    }
+
+    public void ArrangeHand()
+    {
+        var n = handCardList.Count;
+        var c = cardSize;
+        var s = side == 2 ? -1f : 1f;
+        for (var i = 0; i < n; i++)
+        {
+            var card = handCardList[i];
+            var x = n <= 5 ? s * (c * i - c * (n - 1) / 2f) : s * (4f * c * i / (n - 1) - 2f * c);
+            var z = -0.1f * i;
+            var target = new Vector3(x, card.TargetPositionDelay.Y, z);
+            card.TargetPositionDelay = target;
+            card.TargetPosition = target;
+            card.SetCardRenderLayer(i + 1);
+        }
+    }
+
+    public void AddMaxMana() => Send(new ActionCore.Action { action = "AddMaxMana", playerSide = side });
+
+    public void OnAddMaxMana()
+    {
+        MaxMana += 1;
+        Mana = MaxMana;
+        UICore.Instance?.UpdatePlayerMana();
+    }
+
+    public void OnAddMana(int n)
+    {
+        Mana += n;
+        UICore.Instance?.UpdatePlayerMana();
+        UpdateCastableCard();
+    }
+
+    public void OnSetMana(int n)
+    {
+        Mana = n;
+        UICore.Instance?.UpdatePlayerMana();
+    }
+
+    public void ResetMana() => Mana = MaxMana;
+
+    public void PayCost(int n)
+    {
+        Mana -= n;
+        SendActionMana();
+        UpdateCastableCard();
+    }
+
+    public void SendActionMana()
+    {
+        var a = new ActionCore.Action { action = "Mana", playerSide = side };
+        a.actionMagnitueList.Add(Mana);
+        Send(a);
+    }
+
+    public void SelectCardToCast(Card? card)
+    {
+        castingCard = card;
+        if (card == null) return;
+        var request = new TargetCore.Target
+        {
+            targetSouceType = TargetCore.TargetSouceType.CastCard,
+            selectable = true,
+            limitNumberOfTarget = true,
+            selectNumberOfTargetType = TargetCore.SelectNumberOfTargetType.SelectEqualToNumber,
+            numberOfTarget = 1,
+            side = side,
+            fromPlayer = this,
+            fromCard = card,
+            targetSelectType = card.cardData.Type switch
+            {
+                "Monster" => TargetCore.TargetSelectType.MonsterPos,
+                "Spell" => TargetCore.TargetSelectType.SpellPos,
+                "Counter" or "Enchant" or "Empower" => TargetCore.TargetSelectType.SupportPos,
+                _ => TargetCore.TargetSelectType.Card,
+            },
+        };
+        TargetCore.Instance?.ProcessTarget(request);
+    }
+
+    public void CastCard(List<string> targetIDList)
+    {
+        if (castingCard == null)
+        {
+            Debug.Log("no castingCard");
+            castingCard = null;
+            return;
+        }
+        if (targetIDList.Count == 0)
+        {
+            Debug.Log("no target");
+            castingCard = null;
+            return;
+        }
+        var card = castingCard;
+        var a = new ActionCore.Action { action = "ChangeZone", playerSide = side, cardID = card.ID, actionDetail = "Battlefield" };
+        a.targetIDList.Add(card.ID + ":" + targetIDList[0]);
+        Send(a);
+        Mana -= card.cardData.Mana;
+        SendActionMana();
+        UpdateCastableCard();
+        castingCard = null;
+    }
+
+    public void CancelCastCard() => castingCard = null;
+
+    public void Damaged(int n)
+    {
+        foreach (var c in battlefieldCardList)
+        {
+            if (c.PlayerSide != side || c.Zone != "Battlefield" || !c.IsHaveStatus(Status.StatusType.ProtectPlayerLife)) continue;
+            var a = new ActionCore.Action { action = "DealDamage", playerSide = side, cardID = c.ID, actionDetail = "Spell" };
+            a.targetIDList.Add(c.ID);
+            a.actionMagnitueList.Add(n);
+            Send(a);
+            return;
+        }
+        HP -= n;
+        UICore.Instance?.UpdatePlayerLife();
+        if (HP <= 0) GameEnd();
+    }
+
+    public void Heal(int n)
+    {
+        HP += n;
+        UICore.Instance?.UpdatePlayerLife();
+    }
+
+    public void GameEnd()
+    {
+        var g = Game;
+        if (g == null || g.gameEnd) return;
+        g.gameEnd = true;
+        g.Ending(side);
+    }
+
+    public void SetLockAttackQueue(bool set) => isLockAttackQueue = set;
+
+    public void UpdateCastableCard()
+    {
+        var g = Game;
+        if (g == null) return;
+        g.EnableAllCardDrag(true);
+        foreach (var c in handCardList)
+        {
+            c.ShowCostLabel(true);
+            if (c.IsCanCast())
+            {
+                c.SetInteractColor(true);
+                if (!g.DebugManaPointMode) c.SetEnableDrag(true);
+            }
+            else
+            {
+                c.SetInteractColor(false);
+                if (!g.DebugManaPointMode) c.SetEnableDrag(false);
+            }
+        }
+    }
+
+    /// <summary>One casting decision of an AI side.</summary>
+    public void AISelectCardToCast()
+    {
+        var g = Game;
+        if (g == null) return;
+        if (isLockAttackQueue || (TargetCore.Instance?.selectingTarget ?? false) || g.IsHavePlayerProcessingEffect()) return;
+        var castable = new List<Card>();
+        foreach (var c in handCardList)
+            if (c.IsCanCast(true)) castable.Add(c);
+        if (g.deckMode != GameCorePlay.DeckMode.Test) castable.Shuffle();
+        if (castable.Count > 0) SelectCardToCast(castable[0]);
+        else NextPhase(true);
+    }
+
+    protected override void Update()
+    {
+        var g = Game;
+        if (g == null) return;
+        var dt = World.Time.DeltaTime;
+        if (playerEffect == null || !playerEffect.isProcessing)
+        {
+            if (g.phase == GameCorePlay.GamePhase.Battle && !isLockAttackQueue && attackingCardList.Count > 0)
+            {
+                isLockAttackQueue = true;
+                var attacker = attackingCardList[0];
+                var a = new ActionCore.Action { playerSide = side, cardID = attacker.ID, action = "Attack" };
+                a.targetIDList.Add(attacker.ID);
+                Send(a);
+                attackingCardList.RemoveAt(0);
+                if (attackingCardList.Count == 0)
+                {
+                    foreach (var c in g.allGameCards)
+                    {
+                        c.UpdateATK();
+                        c.UpdateHP(true);
+                    }
+                    NextPhase(true);
+                }
+            }
+            if (g.turnPlayer == side && controlType == ControlType.AI && g.phase == GameCorePlay.GamePhase.Cast)
+            {
+                TimeAIThinking -= dt;
+                if (TimeAIThinking <= 0)
+                {
+                    TimeAIThinking = AIThinkingTime;
+                    AISelectCardToCast();
+                }
+            }
+            if (nextPhase)
+            {
+                TimeNextPhaseCheck -= dt;
+                if (TimeNextPhaseCheck <= 0 && g.IsReadyToNextPhase())
+                {
+                    nextPhase = false;
+                    ToNextPhase();
+                    TimeNextPhaseCheck = NextPhaseCheckTime;
+                }
+            }
+        }
+        if (isHaveTimeLimit && isCountingTime && !isPauseTime)
+        {
+            TimeCastPhase -= dt;
+            if (TimeCastPhase < 0)
+            {
+                isCountingTime = false;
+                var target = TargetCore.Instance;
+                if (target is { selectingTarget: true })
+                {
+                    if (target.targetSouceType == TargetCore.TargetSouceType.Effect) target.RandomTarget();
+                    else if (target.targetSouceType == TargetCore.TargetSouceType.CastCard)
+                    {
+                        target.CancelSelectTarget();
+                        castingCard?.EndUserDrag();
+                    }
+                }
+                UICore.Instance?.HideCountingCastPhase();
+                NextPhase();
+            }
+        }
+    }
+}

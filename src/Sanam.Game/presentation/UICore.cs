@@ -1,0 +1,292 @@
+using System.Globalization;
+using Sanam.Platform;
+
+namespace Sanam.Game;
+
+/// <summary>
+/// The state of one HUD element: its text and whether it is shown. The match engine writes it; a drawn screen
+/// element follows it through <see cref="Changed"/> (headless matches have none).
+/// </summary>
+public sealed class HudItem
+{
+    private string text = "";
+    private bool active;
+
+    public HudItem(bool active = false) => this.active = active;
+
+    public string Text
+    {
+        get => text;
+        set
+        {
+            if (text == value) return;
+            text = value ?? "";
+            Changed?.Invoke(this);
+        }
+    }
+
+    public bool Active => active;
+
+    /// <summary>The picture shown by an image element.</summary>
+    public Sprite? Image { get; set; }
+
+    public event System.Action<HudItem>? Changed;
+
+    public void SetActive(bool value)
+    {
+        if (active == value) return;
+        active = value;
+        Changed?.Invoke(this);
+    }
+}
+
+/// <summary>
+/// The match HUD: turn and phase, the next-phase button, life and mana, the opponent's hand size, both countdowns,
+/// the target prompt, the end panel, the counter notice and the debug cast list. It only displays what the engine
+/// tells it.
+/// </summary>
+public sealed class UICore : Component
+{
+    public static UICore? Instance => World.Current.GetInstance<UICore>();
+
+    public HudItem buttonNextPhase = new();
+    public HudItem txtTurnData = new(true);
+    public HudItem TurnMy = new();
+    public HudItem TurnOp = new();
+    public HudItem txtPhaseMy = new();
+    public HudItem txtPhaseOp = new();
+    public HudItem buttonDoneSelect = new();
+    public Player? MyPlayer;
+    public Player? OpPlayer;
+    public HudItem txtMyPlayerSide = new(true);
+    public HudItem txtMyPlayerLife = new(true);
+    public HudItem txtOpponentPlayerLife = new(true);
+    public HudItem txtMyMana = new(true);
+    public HudItem txtOpponentMana = new(true);
+    public HudItem txtOpponentHand = new(true);
+    public HudItem txtTargetFromCardName = new();
+    public HudItem txtTargetDetail = new();
+    public HudItem txtTargetNumber = new();
+    public HudItem scrollView = new();
+    public List<HudItem> TextDebugCastCardList = new();
+    public int MaxDebugCastCard = 10;
+    public HudItem gameEnd = new();
+    public HudItem victory = new();
+    public HudItem defeat = new();
+
+    /// <summary>The card detail panel of the match (shared panel rules).</summary>
+    public CardDetailView? viewCard;
+
+    public HudItem CounterDetail = new();
+    public HudItem txtSpell = new(true);
+    public HudItem txtCounter = new(true);
+    public HudItem imgSpell = new(true);
+    public HudItem imgCounter = new(true);
+    public bool isCountingTimeSelectTarget;
+    public int nowCountingTimeSelectTarget;
+    public float TimeSelectTarget;
+    public HudItem CountingTimeSelectTarget = new();
+    public HudItem txtCountingTimeSelectTarget = new(true);
+    public bool isCountingTimeCastPhase;
+    public bool isPauseCastPhase;
+    public int nowCountingTimeCastPhase;
+    public float TimeCastPhase;
+    public HudItem CountingTimeCastPhase = new();
+    public HudItem txtCountingTimeCastPhase = new(true);
+    public HudItem txtEndGameReward = new(true);
+
+    /// <summary>Raised when a line joins the debug cast list (the drawn list adds its row).</summary>
+    public event System.Action<HudItem>? DebugCastLineAdded;
+
+    private bool detailOpen;
+
+    public bool IsViewCardOpen => viewCard?.IsOpen ?? detailOpen;
+
+    protected override void Awake()
+    {
+        if (!ClaimInstance<UICore>()) return;
+    }
+
+    protected override void Start()
+    {
+        if (Instance != this) return;
+        buttonDoneSelect.SetActive(false);
+        buttonNextPhase.SetActive(false);
+        CountingTimeSelectTarget.SetActive(false);
+        CountingTimeCastPhase.SetActive(false);
+        scrollView.SetActive(GameCorePlay.Instance?.DebugUICastCard ?? false);
+    }
+
+    public static string PhaseLabel(GameCorePlay.GamePhase phase) => phase switch
+    {
+        GameCorePlay.GamePhase.Start => "เริ่มเทิร์น",
+        GameCorePlay.GamePhase.Mana => "เพิ่มมานา",
+        GameCorePlay.GamePhase.Cast => "ร่าย",
+        GameCorePlay.GamePhase.Battle => "ต่อสู้",
+        GameCorePlay.GamePhase.End => "จบเทิร์น",
+        _ => "",
+    };
+
+    private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    public void InitPlayer(Player SetMy, Player SetOp)
+    {
+        MyPlayer = SetMy;
+        OpPlayer = SetOp;
+        txtMyPlayerSide.Text = "My Player Side: " + Num(SetMy.side);
+    }
+
+    public void SetTurnData(int setTurn, GameCorePlay.GamePhase setPhase)
+    {
+        txtTurnData.Text = "Player" + Num(setTurn) + " : " + setPhase;
+        var mine = MyPlayer != null && setTurn == MyPlayer.side;
+        TurnMy.SetActive(mine);
+        txtPhaseMy.SetActive(mine);
+        TurnOp.SetActive(!mine);
+        txtPhaseOp.SetActive(!mine);
+        (mine ? txtPhaseMy : txtPhaseOp).Text = PhaseLabel(setPhase);
+        UpdateNextPhaseButton(setTurn, setPhase);
+    }
+
+    public void UpdateNextPhaseButton(int setTurn, GameCorePlay.GamePhase setPhase)
+    {
+        var debug = GameCorePlay.Instance?.DebugPlayerTurnMode ?? false;
+        buttonNextPhase.SetActive(debug || (MyPlayer != null && setTurn == MyPlayer.side && setPhase == GameCorePlay.GamePhase.Cast));
+    }
+
+    public void ClickNextPhase()
+    {
+        var g = GameCorePlay.Instance;
+        if (g?.player1 == null || g.player2 == null || g.myPlayer == null)
+        {
+            Debug.Log("Cannot NextPhase: player not enough");
+            return;
+        }
+        HideCountingCastPhase();
+        if (!g.DebugPlayerTurnMode)
+        {
+            g.myPlayer.NextPhase(false);
+            buttonNextPhase.SetActive(false);
+        }
+        else
+        {
+            g.GetPlayer(g.turnPlayer)?.NextPhase(false);
+        }
+    }
+
+    public void UpdatePlayerLife()
+    {
+        if (MyPlayer != null) txtMyPlayerLife.Text = Num(MyPlayer.HP);
+        if (OpPlayer != null) txtOpponentPlayerLife.Text = Num(OpPlayer.HP);
+    }
+
+    public void UpdatePlayerMana()
+    {
+        if (MyPlayer != null) txtMyMana.Text = Num(MyPlayer.Mana) + " / " + Num(MyPlayer.MaxMana);
+        if (OpPlayer != null) txtOpponentMana.Text = Num(OpPlayer.Mana) + " / " + Num(OpPlayer.MaxMana);
+    }
+
+    public void SetOpponentHandNumber(int n) => txtOpponentHand.Text = Num(n);
+
+    public void SetTargetDetail(bool Set, string SetName = "", string SetDetail = "")
+    {
+        txtTargetDetail.SetActive(Set);
+        txtTargetFromCardName.SetActive(Set);
+        txtTargetDetail.Text = SetDetail;
+        txtTargetFromCardName.Text = SetName;
+    }
+
+    public static string TargetNumberText(int SetNumber, int SetMaxNumber) =>
+        SetMaxNumber != 0 ? Num(SetNumber) + "/" + Num(SetMaxNumber) : Num(SetNumber);
+
+    public void SetTargetNumber(bool Set, int SetNumber = 0, int SetMaxNumber = 0)
+    {
+        txtTargetNumber.SetActive(Set);
+        if (Set) txtTargetNumber.Text = TargetNumberText(SetNumber, SetMaxNumber);
+    }
+
+    public void ShowCountingSelectTarget(float t)
+    {
+        isCountingTimeSelectTarget = true;
+        TimeSelectTarget = t;
+        nowCountingTimeSelectTarget = (int)t;
+        CountingTimeSelectTarget.SetActive(true);
+        txtCountingTimeSelectTarget.SetActive(true);
+        txtCountingTimeSelectTarget.Text = Num(nowCountingTimeSelectTarget);
+    }
+
+    public void HideCountingSelectTarget() => CountingTimeSelectTarget.SetActive(false);
+
+    public void ShowCountingCastPhase(float t)
+    {
+        isCountingTimeCastPhase = true;
+        TimeCastPhase = t;
+        nowCountingTimeCastPhase = (int)t;
+        CountingTimeCastPhase.SetActive(true);
+        txtCountingTimeCastPhase.SetActive(true);
+        txtCountingTimeCastPhase.Text = Num(nowCountingTimeCastPhase);
+    }
+
+    public void HideCountingCastPhase() => CountingTimeCastPhase.SetActive(false);
+
+    protected override void Update()
+    {
+        var dt = World.Time.DeltaTime;
+        if (isCountingTimeSelectTarget)
+            Count(ref TimeSelectTarget, ref nowCountingTimeSelectTarget, ref isCountingTimeSelectTarget, txtCountingTimeSelectTarget, dt);
+        if (isCountingTimeCastPhase && !isPauseCastPhase)
+            Count(ref TimeCastPhase, ref nowCountingTimeCastPhase, ref isCountingTimeCastPhase, txtCountingTimeCastPhase, dt);
+    }
+
+    private static void Count(ref float left, ref int shown, ref bool running, HudItem text, float dt)
+    {
+        left -= dt;
+        if ((int)left != shown)
+        {
+            shown = (int)left;
+            text.Text = Num(shown);
+        }
+        if (left < 0)
+        {
+            text.SetActive(false);
+            running = false;
+        }
+    }
+
+    public void AddTextDebugCastCard(string line)
+    {
+        if (!(GameCorePlay.Instance?.DebugUICastCard ?? false)) return;
+        if (TextDebugCastCardList.Count >= MaxDebugCastCard) TextDebugCastCardList.Clear();
+        var item = new HudItem(true) { Text = line };
+        TextDebugCastCardList.Add(item);
+        DebugCastLineAdded?.Invoke(item);
+    }
+
+    public void ShowEndGame(int SetDefeatSide, int SetReward)
+    {
+        gameEnd.SetActive(true);
+        var lost = MyPlayer != null && SetDefeatSide == MyPlayer.side;
+        defeat.SetActive(lost);
+        victory.SetActive(!lost);
+        txtEndGameReward.Text = " +" + Num(SetReward) + " Gold";
+    }
+
+    public void ShowCounterDetail(string SetNameSpell, string SetNameCounter, Sprite? SetImageSpell, Sprite? SetImageCounter)
+    {
+        CounterDetail.SetActive(true);
+        txtSpell.Text = SetNameSpell;
+        txtCounter.Text = SetNameCounter;
+        imgSpell.Image = SetImageSpell;
+        imgCounter.Image = SetImageCounter;
+        Invoke(HideCounterDetail, 1f);
+    }
+
+    public void HideCounterDetail() => CounterDetail.SetActive(false);
+
+    public void ViewCard(bool SetEnable, Sprite? SetImage, string SetName, string SetMana, string SetRarity, string SetType,
+        string SetATK, string SetHP, string SetText, string SetTextDetail)
+    {
+        detailOpen = SetEnable;
+        viewCard?.ViewCard(SetEnable, SetImage, SetName, SetMana, SetRarity, SetType, SetATK, SetHP, SetText, SetTextDetail);
+    }
+}

@@ -1,0 +1,296 @@
+using System.Diagnostics;
+using Sanam.Platform;
+
+namespace Sanam.Game;
+
+/// <summary>How a batch of simulated AI-versus-AI matches is run.</summary>
+public sealed class SimulationOptions
+{
+    public int Matches { get; set; } = 1;
+    public long Seed { get; set; } = 1;
+    public int Parallel { get; set; } = 1;
+    public float FrameTime { get; set; } = 1f / 30f;
+    public string? CataloguePath { get; set; }
+    public float MaxGameSeconds { get; set; } = 1800;
+
+    /// <summary>Each match is two devices connected through an in-memory relay, their boards compared at every phase change.</summary>
+    public bool Online { get; set; }
+
+    /// <summary>Check the board's bookkeeping after every processed action.</summary>
+    public bool Check { get; set; }
+
+    /// <summary>Content root for pictures; null uses the default.</summary>
+    public string? ContentRoot { get; set; }
+}
+
+/// <summary>What happened in one simulated match.</summary>
+public sealed class MatchRecord
+{
+    public int Index { get; set; }
+    public long Seed { get; set; }
+    public int WinnerSide { get; set; }
+    public int Turns { get; set; }
+    public double GameSeconds { get; set; }
+    public long Frames { get; set; }
+    public int ActionsProcessed { get; set; }
+    public int EffectsResolved { get; set; }
+    public int Errors { get; set; }
+    public bool Stuck { get; set; }
+    public bool Desync { get; set; }
+    public int InvariantViolations { get; set; }
+    public ulong FinalHash { get; set; }
+
+    /// <summary>The first error or violation lines, to replay the match from its seed.</summary>
+    public List<string> Notes { get; set; } = new();
+
+    public bool Failed => Errors > 0 || Stuck || Desync || InvariantViolations > 0;
+}
+
+/// <summary>Totals of a batch.</summary>
+public sealed class SimulationSummary
+{
+    public int Matches { get; set; }
+    public int WinsSide1 { get; set; }
+    public int WinsSide2 { get; set; }
+    public int Stuck { get; set; }
+    public int Errors { get; set; }
+    public int Desyncs { get; set; }
+    public int InvariantViolations { get; set; }
+    public double MeanTurns { get; set; }
+    public double MedianTurns { get; set; }
+    public double MeanGameSeconds { get; set; }
+    public double WallSeconds { get; set; }
+    public double MatchesPerSecond { get; set; }
+
+    public bool Failed => Stuck > 0 || Errors > 0 || Desyncs > 0 || InvariantViolations > 0;
+}
+
+/// <summary>
+/// Runs seeded headless AI_AI matches (match i uses seed S + i), each in its own world, several worlds in parallel,
+/// optionally as two devices through the relay. The same seed and catalogue replay a match exactly.
+/// </summary>
+public sealed class MatchSimulator
+{
+    private readonly SimulationOptions options;
+
+    public MatchSimulator(SimulationOptions options) => this.options = options;
+
+    /// <summary>Runs the batch; <paramref name="progress"/> is told after each finished match (from worker threads).</summary>
+    public (List<MatchRecord> Records, SimulationSummary Summary) Run(Action<MatchRecord, int>? progress = null, CancellationToken cancel = default)
+    {
+        var records = new MatchRecord[options.Matches];
+        var done = 0;
+        var watch = Stopwatch.StartNew();
+        System.Threading.Tasks.Parallel.For(0, options.Matches,
+            new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, options.Parallel), CancellationToken = cancel },
+            i =>
+            {
+                var record = RunOne(i);
+                records[i] = record;
+                var n = Interlocked.Increment(ref done);
+                progress?.Invoke(record, n);
+            });
+        watch.Stop();
+        var list = records.Where(r => r != null).ToList();
+        return (list, Summarise(list, watch.Elapsed.TotalSeconds));
+    }
+
+    public static SimulationSummary Summarise(List<MatchRecord> list, double wallSeconds)
+    {
+        var turns = list.Select(r => (double)r.Turns).OrderBy(t => t).ToList();
+        return new SimulationSummary
+        {
+            Matches = list.Count,
+            WinsSide1 = list.Count(r => r.WinnerSide == 1),
+            WinsSide2 = list.Count(r => r.WinnerSide == 2),
+            Stuck = list.Count(r => r.Stuck),
+            Errors = list.Sum(r => r.Errors),
+            Desyncs = list.Count(r => r.Desync),
+            InvariantViolations = list.Sum(r => r.InvariantViolations),
+            MeanTurns = turns.Count == 0 ? 0 : turns.Average(),
+            MedianTurns = turns.Count == 0 ? 0 : turns.Count % 2 == 1 ? turns[turns.Count / 2] : (turns[turns.Count / 2 - 1] + turns[turns.Count / 2]) / 2,
+            MeanGameSeconds = list.Count == 0 ? 0 : list.Average(r => r.GameSeconds),
+            WallSeconds = wallSeconds,
+            MatchesPerSecond = wallSeconds <= 0 ? 0 : list.Count / wallSeconds,
+        };
+    }
+
+    public MatchRecord RunOne(int index)
+    {
+        var seed = options.Seed + index;
+        return options.Online ? RunOnline(index, seed) : RunOffline(index, seed);
+    }
+
+    private World NewWorld(long seed)
+    {
+        var world = new World(new WorldOptions { Seed = seed, ContentRoot = options.ContentRoot });
+        world.Log.MinimumLevel = LogLevel.Warning;
+        PlayScene.Register(world);
+        TestMenuAIScene.Register(world);
+        world.SetService(new PlaySceneSettings { CataloguePath = options.CataloguePath });
+        return world;
+    }
+
+    /// <summary>A device of a match under observation: its controller, counters and per-action checks.</summary>
+    private sealed class Device
+    {
+        public required World World;
+        public GameCorePlay? Game;
+        public ActionCore? Queue;
+        public readonly List<ulong> PhaseHashes = new();
+        public ulong? EndHash;
+        public int Violations;
+
+        /// <summary>Online: the board (without mana) after each of the latest processed actions, by action number.</summary>
+        public readonly ulong[] Recent = new ulong[RecentLength];
+
+        public const int RecentLength = 256;
+        public bool Online;
+        public readonly List<string> Notes = new();
+
+        public void Attach(bool check)
+        {
+            using var scope = World.Enter();
+            Game = GameCorePlay.Instance;
+            Queue = ActionCore.Instance;
+            if (Queue == null || Game == null) return;
+            var game = Game;
+            var queue = Queue;
+            Queue.ActionProcessed += (text, action) =>
+            {
+                if (action?.action == "TurnAndPhase") PhaseHashes.Add(MatchStateHash.Compute(game));
+                if (Online && action != null) Recent[queue.processedCount % RecentLength] = MatchStateHash.Compute(game, false);
+                if (game.gameEnd && EndHash == null) EndHash = MatchStateHash.Compute(game);
+                if (!check) return;
+                var problems = MatchInvariants.Check(game);
+                if (problems.Count == 0) return;
+                Violations += problems.Count;
+                if (Notes.Count < 5) Notes.Add("after " + text + ": " + MatchInvariants.Describe(problems));
+            };
+        }
+
+        public bool Finished => Game is { endGameShown: true };
+    }
+
+    private MatchRecord RunOffline(int index, long seed)
+    {
+        var world = NewWorld(seed);
+        using (world.Enter()) PlayerPrefs.SetInt("PlayMode", (int)GameCorePlay.PlayerMode.AI_AI);
+        world.Scenes.LoadImmediate(PlayScene.Name);
+        var device = new Device { World = world };
+        device.Attach(options.Check);
+        var record = new MatchRecord { Index = index, Seed = seed };
+        var frames = 0L;
+        var dt = options.FrameTime;
+        while (!device.Finished && world.Time.GameTime < options.MaxGameSeconds)
+        {
+            world.Step(dt);
+            frames++;
+        }
+        Fill(record, device, frames);
+        record.Stuck = !device.Finished;
+        record.FinalHash = device.EndHash ?? 0;
+        CollectErrors(record, world);
+        world.DestroyAll();
+        return record;
+    }
+
+    private MatchRecord RunOnline(int index, long seed)
+    {
+        var a = NewWorld(seed);
+        var b = NewWorld(seed ^ 0x5EED5EEDL);
+        string deck1, deck2;
+        using (a.Enter())
+        {
+            // The decks are what each device would send with its match request: shuffled random decks.
+            var catalogue = CatalogueFile.LoadShared(options.CataloguePath ?? CatalogueFile.ShippedPath(a.Resources.ContentRoot), a.Log);
+            var ids = catalogue.Records.Select(r => r.RefID).Where(id => !catalogue.NotInDeckCardID.Contains(id)).Distinct().ToList();
+            var random = new GameRandom(seed * 7919 + 17);
+            var d1 = new List<string>(ids);
+            ShuffleList.Shuffle(d1, random);
+            var d2 = new List<string>(ids);
+            ShuffleList.Shuffle(d2, random);
+            deck1 = string.Join(":", d1);
+            deck2 = string.Join(":", d2);
+        }
+        var relay = new MatchRelay(deck1, deck2);
+        relay.Connect(a);
+        relay.Connect(b);
+        a.Scenes.LoadImmediate(PlayScene.Name);
+        b.Scenes.LoadImmediate(PlayScene.Name);
+        var da = new Device { World = a, Online = true };
+        var db = new Device { World = b, Online = true };
+        da.Attach(options.Check);
+        db.Attach(options.Check);
+        var dt = options.FrameTime;
+        var frames = 0L;
+        while (!(da.Finished && db.Finished) && a.Time.GameTime < options.MaxGameSeconds)
+        {
+            a.Step(dt);
+            b.Step(dt);
+            frames++;
+        }
+        var record = new MatchRecord { Index = index, Seed = seed };
+        Fill(record, da, frames);
+        record.Stuck = !(da.Finished && db.Finished);
+        record.EffectsResolved += EffectsOf(db);
+        record.InvariantViolations += db.Violations;
+        record.Notes.AddRange(db.Notes);
+        var n = Math.Min(da.PhaseHashes.Count, db.PhaseHashes.Count);
+        for (var i = 0; i < n && !record.Desync; i++)
+        {
+            if (da.PhaseHashes[i] == db.PhaseHashes[i]) continue;
+            record.Desync = true;
+            record.Notes.Add("boards differ after phase change " + i);
+        }
+        // The server ends the match on both devices when the loser reports, so the other device may stop a few
+        // actions short: the end is compared at the last action both devices processed.
+        var countA = da.Queue?.processedCount ?? 0;
+        var countB = db.Queue?.processedCount ?? 0;
+        var common = Math.Min(countA, countB);
+        if (!record.Stuck && Math.Abs(countA - countB) < Device.RecentLength && common > 0 &&
+            da.Recent[common % Device.RecentLength] != db.Recent[common % Device.RecentLength])
+        {
+            record.Desync = true;
+            record.Notes.Add($"boards differ at the end (action {common}; {countA}/{countB} processed)");
+        }
+        record.FinalHash = da.EndHash ?? 0;
+        CollectErrors(record, a);
+        CollectErrors(record, b);
+        a.DestroyAll();
+        b.DestroyAll();
+        return record;
+    }
+
+    private static int EffectsOf(Device d)
+    {
+        using var scope = d.World.Enter();
+        var g = d.Game;
+        return (g?.player1?.playerEffect?.resolvedCount ?? 0) + (g?.player2?.playerEffect?.resolvedCount ?? 0);
+    }
+
+    private static void Fill(MatchRecord record, Device device, long frames)
+    {
+        var g = device.Game;
+        record.Frames = frames;
+        record.GameSeconds = device.World.Time.GameTimeAsDouble;
+        record.WinnerSide = g == null || g.defeatedSide == 0 ? 0 : GameCorePlay.GetPlayerOpponentSide(g.defeatedSide);
+        record.Turns = g?.turnCount ?? 0;
+        record.ActionsProcessed = device.Queue?.processedCount ?? 0;
+        record.EffectsResolved = EffectsOf(device);
+        record.InvariantViolations = device.Violations;
+        record.Notes.AddRange(device.Notes);
+    }
+
+    private static void CollectErrors(MatchRecord record, World world)
+    {
+        record.Errors += world.Log.ErrorCount;
+        if (world.Log.ErrorCount == 0) return;
+        foreach (var e in world.Log.Entries)
+        {
+            if (e.Level != LogLevel.Error) continue;
+            if (record.Notes.Count >= 8) break;
+            record.Notes.Add(e.Message.Length > 600 ? e.Message[..600] : e.Message);
+        }
+    }
+}
