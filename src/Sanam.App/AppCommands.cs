@@ -1,0 +1,81 @@
+using System.CommandLine;
+using Sanam.Game;
+using Sanam.Platform;
+
+namespace Sanam.App;
+
+/// <summary>The command line: the game window by default, and the tools that stand beside it.</summary>
+public static class AppCommands
+{
+    public static RootCommand Build()
+    {
+        var scene = new Option<string?>("--scene") { Description = "first scene (default: " + GameScenes.First + ")" };
+        var settings = new Option<string?>("--settings") { Description = "stored-settings file (default: ~/.config/Sanam/settings.json)" };
+        var catalogue = new Option<string?>("--catalogue") { Description = "a catalogue file other than the shipped one" };
+        var seed = new Option<long?>("--seed") { Description = "seed of the shared random source" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "save a PNG of the window after --after seconds of game time, then exit" };
+        var after = new Option<float>("--after") { Description = "seconds of game time before the screenshot", DefaultValueFactory = _ => 2f };
+        var input = new Option<string?>("--input")
+        {
+            Description = "scripted input, e.g. \"0.5 hold 140 370 1.2; 2 tap 580 1160\" (canvas pixels of 720x1280)",
+            Hidden = true,
+        };
+        var noFrameCap = new Option<bool>("--no-frame-cap") { Description = "draw as fast as possible", Hidden = true };
+
+        var root = new RootCommand("Sanam: a two-player collectible card game with its interface in Thai.")
+        {
+            scene, settings, catalogue, seed, screenshot, after, input, noFrameCap,
+        };
+        root.SetAction(r => GameWindow.Run(new GameWindow.Request
+        {
+            Scene = r.GetValue(scene),
+            SettingsPath = r.GetValue(settings),
+            CataloguePath = r.GetValue(catalogue),
+            Seed = r.GetValue(seed),
+            ScreenshotPath = r.GetValue(screenshot),
+            ScreenshotAfter = r.GetValue(after),
+            InputScript = r.GetValue(input),
+            FrameCap = !r.GetValue(noFrameCap),
+        }));
+
+        root.Subcommands.Add(BenchRenderCommand());
+        root.Subcommands.Add(CatalogueReportCommand());
+        return root;
+    }
+
+    private static Command BenchRenderCommand()
+    {
+        var scene = new Option<string>("--scene") { Description = "scene to draw", DefaultValueFactory = _ => GameScenes.First };
+        var frames = new Option<int>("--frames") { Description = "frames to draw", DefaultValueFactory = _ => 600 };
+        var seed = new Option<long>("--seed") { Description = "seed of the shared random source", DefaultValueFactory = _ => 1 };
+        var catalogue = new Option<string?>("--catalogue") { Description = "a catalogue file other than the shipped one" };
+        var cmd = new Command("bench-render", "draw a scene with the frame cap off and print frame CPU time, frame rate, text-cache hits, start-up time and memory")
+        {
+            scene, frames, seed, catalogue,
+        };
+        cmd.SetAction(r => GameWindow.Bench(r.GetValue(scene)!, r.GetValue(frames), r.GetValue(seed), r.GetValue(catalogue)));
+        return cmd;
+    }
+
+    private static Command CatalogueReportCommand()
+    {
+        var catalogue = new Option<string?>("--catalogue") { Description = "a catalogue file other than the shipped one" };
+        var output = new Option<string?>("--out") { Description = "write the table to this file instead of the terminal" };
+        var cmd = new Command("catalogue-report", "validate the catalogue and show which designs use which verb, status, trigger and target kind")
+        {
+            catalogue, output,
+        };
+        cmd.SetAction(r =>
+        {
+            var world = GameBoot.CreateWorld(new BootOptions { CataloguePath = r.GetValue(catalogue) }, out var report);
+            foreach (var problem in report.AllProblems) Console.Error.WriteLine(problem);
+            var markdown = CatalogueCoverage.BuildMarkdown(report.Load.Records);
+            var path = r.GetValue(output);
+            if (path == null) Console.Write(markdown);
+            else File.WriteAllText(path, markdown);
+            Console.Error.WriteLine($"{report.Load.Records.Count} designs, {report.Load.Skipped} skipped, {report.ProblemCount} problems");
+            return report.IsClean ? 0 : 1;
+        });
+        return cmd;
+    }
+}

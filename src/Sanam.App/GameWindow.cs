@@ -1,0 +1,151 @@
+using System.Diagnostics;
+using Sanam.Game;
+using Sanam.Platform;
+
+namespace Sanam.App;
+
+/// <summary>Opens the game in its window, turning the usual start-up failures into a message with the fix.</summary>
+public static class GameWindow
+{
+    public sealed class Request
+    {
+        public string? Scene { get; init; }
+        public string? SettingsPath { get; init; }
+        public string? CataloguePath { get; init; }
+        public long? Seed { get; init; }
+        public string? ScreenshotPath { get; init; }
+        public float ScreenshotAfter { get; init; } = 2f;
+        public string? InputScript { get; init; }
+        public bool FrameCap { get; init; } = true;
+        public long MaxFrames { get; init; }
+        public Action<WindowHost>? OnFrame { get; init; }
+    }
+
+    public static int Run(Request request) => Guarded(() => RunWindow(request, out _));
+
+    private static int RunWindow(Request request, out WindowHost host)
+    {
+        host = null!;
+        var launch = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        IReadOnlyList<ScriptedInputEvent> script = [];
+        if (request.InputScript != null)
+        {
+            try { script = ScriptedInput.Parse(request.InputScript); }
+            catch (FormatException ex)
+            {
+                Console.Error.WriteLine("--input: " + ex.Message);
+                return 2;
+            }
+        }
+        var sceneName = request.Scene ?? GameScenes.First;
+        if (request.CataloguePath != null && !File.Exists(request.CataloguePath))
+        {
+            Console.Error.WriteLine($"--catalogue: no such file: {request.CataloguePath}");
+            return 2;
+        }
+
+        var world = GameBoot.CreateWorld(new BootOptions
+        {
+            CataloguePath = request.CataloguePath,
+            Seed = request.Seed,
+            SettingsPath = request.SettingsPath ?? StoredSettings.DefaultPath(),
+        }, out var catalogue);
+        world.Log.Echo = true;
+        world.Log.EchoLevel = LogLevel.Warning;
+        if (!world.Scenes.Has(sceneName))
+        {
+            Console.Error.WriteLine($"unknown scene: {sceneName}");
+            Console.Error.WriteLine("known scenes: " + string.Join(", ", world.Scenes.Names.Order(StringComparer.Ordinal)));
+            return 2;
+        }
+        Console.WriteLine($"catalogue: {catalogue.Load.Records.Count} designs, {catalogue.Load.Skipped} skipped, {catalogue.ProblemCount} problems");
+
+        // The font is checked before the window opens, so a machine without a Thai font gets the fix, not boxes.
+        var text = new TextRenderer();
+        WindowHost.EnsureDisplay();
+        world.Scenes.LoadImmediate(sceneName);
+        host = new WindowHost(world, new WindowOptions
+        {
+            ScreenshotPath = request.ScreenshotPath,
+            ScreenshotAfterSeconds = request.ScreenshotAfter,
+            ScriptedInput = script,
+            FrameCap = request.FrameCap,
+            MaxFrames = request.MaxFrames,
+            OnFrame = request.OnFrame,
+            Text = text,
+            LaunchTimeUtc = launch,
+        });
+        using (host) return host.Run();
+    }
+
+    /// <summary>Draws a scene with the frame cap off and prints the frame figures.</summary>
+    public static int Bench(string scene, int frames, long seed, string? cataloguePath)
+    {
+        return Guarded(() =>
+        {
+            long hitsAfterFirst = 0, missesAfterFirst = 0;
+            var code = RunWindow(new Request
+            {
+                Scene = scene,
+                Seed = seed,
+                CataloguePath = cataloguePath,
+                SettingsPath = Path.Combine(Path.GetTempPath(), $"sanam-bench-{Environment.ProcessId}.json"),
+                FrameCap = false,
+                MaxFrames = Math.Max(2, frames),
+                OnFrame = h =>
+                {
+                    if (h.FrameCount == 1) h.Text.ResetCounters();
+                    hitsAfterFirst = h.Text.CacheHits;
+                    missesAfterFirst = h.Text.CacheMisses;
+                },
+            }, out var host);
+            if (code != 0 || host == null) return code;
+            // The first frame uploads every texture and shapes every text; it is reported as start-up, not as a frame.
+            var times = host.FrameCpuMilliseconds.Skip(1).Order().ToArray();
+            if (times.Length == 0) return 1;
+            var median = Percentile(times, 0.5);
+            var p99 = Percentile(times, 0.99);
+            var total = times.Sum();
+            Console.WriteLine($"scene {scene}: {times.Length} frames after the first");
+            Console.WriteLine($"frame CPU time: median {median:0.000} ms, p99 {p99:0.000} ms, max {times[^1]:0.000} ms");
+            Console.WriteLine($"frames per second (CPU-bound, frame cap off): {1000.0 * times.Length / total:0}");
+            Console.WriteLine($"text cache after the first frame: {hitsAfterFirst} hits, {missesAfterFirst} misses");
+            Console.WriteLine($"time from launch to first frame: {host.TimeToFirstFrame?.TotalMilliseconds:0} ms");
+            Console.WriteLine($"resident memory: {ResidentMegabytes():0.0} MB");
+            return 0;
+        });
+    }
+
+    private static double Percentile(double[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+
+    /// <summary>Resident set size from the kernel (the working set the runtime reports is the same figure on Linux).</summary>
+    public static double ResidentMegabytes()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                    return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024.0;
+        }
+        catch (IOException) { }
+        return Environment.WorkingSet / (1024.0 * 1024.0);
+    }
+
+    private static int Guarded(Func<int> run)
+    {
+        try
+        {
+            return run();
+        }
+        catch (MissingThaiFontException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 3;
+        }
+        catch (NoDisplayException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 4;
+        }
+    }
+}

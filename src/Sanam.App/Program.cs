@@ -1,0 +1,4 @@
+using System.CommandLine;
+using Sanam.App;
+
+return AppCommands.Build().Parse(args).Invoke();
