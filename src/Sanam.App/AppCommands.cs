@@ -38,6 +38,7 @@ public static class AppCommands
             FrameCap = !r.GetValue(noFrameCap),
         }));
 
+        root.Subcommands.Add(SimulateCommand.Build());
         root.Subcommands.Add(BenchRenderCommand());
         root.Subcommands.Add(CatalogueReportCommand());
         return root;
