@@ -7,7 +7,7 @@ public class ShippedCatalogueTests
 {
     private static readonly string Path = CatalogueFile.ShippedPath(ResourceStore.DefaultContentRoot());
 
-    // Pictures are checked by their own test: they are drawn by the card-art generator, not authored here.
+    // Pictures are checked by their own test: they are drawn by the card-art generator, not authored with the records.
     private static CatalogueLoader.Report Load() => CatalogueLoader.LoadAndValidate(Path, null, new Log());
 
     [Fact]
@@ -18,6 +18,16 @@ public class ShippedCatalogueTests
         Assert.Equal(0, report.Load.Skipped);
         Assert.True(report.Load.Records.Count(r => !report.Load.NotInDeckCardID.Contains(r.RefID)) >= 60);
         Assert.Superset(new HashSet<string>(["T01", "T02", "T03"]), report.Load.NotInDeckCardID.ToHashSet());
+    }
+
+    [Fact]
+    public void Every_design_has_its_front_and_back_picture()
+    {
+        var load = Load().Load;
+        var resources = new ResourceStore(ResourceStore.DefaultContentRoot(), new Log());
+        var missing = CatalogueValidator.Validate(load.Records, load.NotInDeckCardID, resources)
+            .Where(p => p.Kind == CatalogueProblemKind.MissingPicture);
+        Assert.Empty(missing);
     }
 
     // Entries no design needs: nothing emits OnDealDamageMonster, "None" is no status, "Support" is a filter value,
