@@ -238,6 +238,7 @@ public partial class Effect
     public void ChangeState(ProcessEffectState s)
     {
         if (s == state) return;
+        if (state == ProcessEffectState.None) EffectCore.Instance?.Wake(this);
         state = s;
         var g = GameCorePlay.Instance;
         if (Debugging(g)) LogProcess.Add("ProcessEffectState." + s);
@@ -286,7 +287,11 @@ public partial class Effect
         }
     }
 
-    protected override void Update()
+    /// <summary>
+    /// The per-frame step of the resolution. Only effects that are resolving need it, so the dispatcher steps those
+    /// (an idle effect would do nothing here), which keeps a board of many cards cheap to run.
+    /// </summary>
+    public void UpdateEffectState()
     {
         switch (state)
         {

@@ -66,6 +66,22 @@ public partial class EffectCore
         if (!ClaimInstance<EffectCore>()) return;
     }
 
+    private readonly List<Effect> resolving = new();
+
+    /// <summary>An effect left its idle state: it is stepped every frame until it is idle again.</summary>
+    internal void Wake(Effect e)
+    {
+        if (!resolving.Contains(e)) resolving.Add(e);
+    }
+
+    protected override void Update()
+    {
+        var count = resolving.Count;
+        for (var i = 0; i < count && i < resolving.Count; i++) resolving[i].UpdateEffectState();
+        for (var i = resolving.Count - 1; i >= 0; i--)
+            if (resolving[i].state == Effect.ProcessEffectState.None || resolving[i].IsDestroyed) resolving.RemoveAt(i);
+    }
+
     public void AddPlayer(PlayerEffect queue, int side)
     {
         if (side == 1) playereffect1 = queue;

@@ -36,7 +36,19 @@ public partial class Card : Component
     public string RefID = "";
     public CardData cardData = null!;
     public Transform? posDeck, posHand, posGraveyard;
-    public Vector3 TargetPosition;
+    private Vector3 targetPosition;
+    private bool userMoveCard;
+
+    /// <summary>Where the card glides to now; setting it starts the glide.</summary>
+    public Vector3 TargetPosition
+    {
+        get => targetPosition;
+        set
+        {
+            targetPosition = value;
+            WakeGlide();
+        }
+    }
     public float MoveSpeed = 12.5f;
     public Vector3 TargetPositionDelay;
     public float changeZoneDelay = -1;
@@ -56,7 +68,16 @@ public partial class Card : Component
     public bool defeating;
     public SpriteRenderer? cardImage;
     public Sprite? frontCard, backCard;
-    public bool isUserMoveCard;
+    /// <summary>The user is dragging the card; the glide pauses and resumes when the drag ends.</summary>
+    public bool isUserMoveCard
+    {
+        get => userMoveCard;
+        set
+        {
+            userMoveCard = value;
+            WakeGlide();
+        }
+    }
     public Touchable? dragController;
     public bool targetable;
     public Vector3 OriginalPos;
@@ -84,8 +105,8 @@ public partial class Card : Component
         cardData = GetComponent<CardData>() ?? GameObject.AddComponent<CardData>();
         cardData.card = this;
         var p = Transform.Position;
-        TargetPosition = new Vector3(p, 0);
-        TargetPositionDelay = TargetPosition;
+        targetPosition = new Vector3(p, 0);
+        TargetPositionDelay = targetPosition;
         Zone = "Deck";
         foreach (var child in Transform.Children)
         {
@@ -106,9 +127,22 @@ public partial class Card : Component
         UpdateIconStatus();
     }
 
-    protected override void Update()
+    internal bool gliding;
+
+    /// <summary>Puts the card on the list of cards that glide this frame (a card at rest costs nothing per frame).</summary>
+    public void WakeGlide()
     {
-        if (isUserMoveCard) return;
+        if (gliding) return;
+        var g = Game;
+        if (g == null) return;
+        gliding = true;
+        g.glidingCards.Add(this);
+    }
+
+    /// <summary>One frame of the glide; false once the card rests at its target with nothing pending.</summary>
+    internal bool Glide()
+    {
+        if (isUserMoveCard) return true;
         var pos = Transform.Position;
         var current = new Vector3(pos, positionZ);
         if (current != TargetPosition)
@@ -126,9 +160,10 @@ public partial class Card : Component
             if (changeZoneDelay <= 0)
             {
                 changeZoneDelay = -1;
-                TargetPosition = TargetPositionDelay;
+                targetPosition = TargetPositionDelay;
             }
         }
+        return changeZoneDelay >= 0 || new Vector3(Transform.Position, positionZ) != targetPosition;
     }
 
     internal static void SetLabel(TextLabel? label, int value, bool visible)
@@ -252,6 +287,7 @@ public partial class Card : Component
         ShowCostLabel(false);
         SetInteractColor(true);
         changeZoneDelay = setDelay;
+        WakeGlide();
         LastZone = Zone;
         Zone = Set;
         var P = g?.GetPlayer(PlayerSide);

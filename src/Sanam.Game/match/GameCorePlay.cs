@@ -70,9 +70,26 @@ public partial class GameCorePlay : Component
     /// <summary>Number of the current turn, counted from 1 at side 1's first turn (statistics only).</summary>
     public int turnCount;
 
+    /// <summary>Cards that are gliding toward their target (or wait for a delayed one).</summary>
+    internal readonly List<Card> glidingCards = new();
+
     protected override void Awake()
     {
         if (!ClaimInstance<GameCorePlay>()) return;
+    }
+
+    protected override void Update()
+    {
+        // The glide of every moving card; cards at rest are dropped from the list until something moves them again.
+        var list = glidingCards;
+        var keep = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.IsDestroyed && c.Glide()) list[keep++] = c;
+            else c.gliding = false;
+        }
+        list.RemoveRange(keep, list.Count - keep);
     }
 
     protected override void Start()
@@ -291,9 +308,15 @@ public partial class GameCorePlay : Component
         return card;
     }
 
+    // Whether a picture file exists, by resolved file path: asked for every card of every match, answered once per
+    // process (pictures are content shipped with the app and do not change while it runs).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> PictureExists = new();
+
     private Sprite? LoadCardSprite(string refID, string path, string missingLine)
     {
-        var sprite = World.Resources.Exists(path) ? World.Resources.LoadSprite(path) : null;
+        var file = World.Resources.ResolveFile(path);
+        var exists = file != null && PictureExists.GetOrAdd(file, File.Exists);
+        var sprite = exists ? World.Resources.LoadSprite(path) : null;
         if (sprite == null) Debug.Log(refID + " " + missingLine + path);
         return sprite;
     }
