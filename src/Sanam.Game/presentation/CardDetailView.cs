@@ -111,10 +111,10 @@ public sealed class CardDetailView
 /// </summary>
 public static class CardFaceLayout
 {
-    public static readonly Vector2 Cost = new(0.135f, 0.095f);
-    public static readonly Vector2 NameBand = new(0.5f, 0.625f);
-    public static readonly Vector2 Attack = new(0.17f, 0.92f);
-    public static readonly Vector2 Life = new(0.83f, 0.92f);
+    public static readonly Vector2 Cost = new(0.135f, 0.096f);
+    public static readonly Vector2 NameBand = new(0.5f, 0.652f);
+    public static readonly Vector2 Attack = new(0.15f, 0.893f);
+    public static readonly Vector2 Life = new(0.85f, 0.893f);
 
     /// <summary>Offset from the picture's centre in canvas pixels (y down).</summary>
     public static Vector2 ToCanvas(Vector2 fraction, Vector2 size) => new((fraction.X - 0.5f) * size.X, (fraction.Y - 0.5f) * size.Y);
