@@ -1,0 +1,81 @@
+using Sanam.Game;
+using Sanam.Game.Tests.Match;
+using Sanam.Platform;
+using static Sanam.Game.Tests.Match.MatchFixture;
+
+namespace Sanam.Game.Tests.Online;
+
+public class RelayAndReplayTests
+{
+    [Fact]
+    public void Two_devices_through_the_relay_keep_equal_boards_at_every_phase_change_for_many_seeds()
+    {
+        var sim = new MatchSimulator(new SimulationOptions { Matches = 8, Seed = 40, Online = true, Check = true, Parallel = 4 });
+        var (records, summary) = sim.Run();
+        foreach (var r in records)
+            Assert.False(r.Failed, $"seed {r.Seed}: stuck={r.Stuck} desync={r.Desync} errors={r.Errors} violations={r.InvariantViolations} {string.Join(" | ", r.Notes)}");
+        Assert.Equal(8, summary.WinsSide1 + summary.WinsSide2);
+    }
+
+    [Fact]
+    public void A_seed_replays_a_match_exactly()
+    {
+        var sim = new MatchSimulator(new SimulationOptions { Matches = 1, Seed = 77 });
+        var first = sim.RunOne(0);
+        var second = sim.RunOne(0);
+        Assert.False(first.Failed);
+        Assert.Equal(first.WinnerSide, second.WinnerSide);
+        Assert.Equal(first.Turns, second.Turns);
+        Assert.Equal(first.Frames, second.Frames);
+        Assert.Equal(first.FinalHash, second.FinalHash);
+        Assert.NotEqual(0UL, first.FinalHash);
+    }
+
+    // A summoner whose entry creates a token for its own side; the token heals its player by 1 when it enters.
+    private static readonly CardDataBaseCore.CardDataBase[] TokenCards =
+    [
+        .. Enumerable.Range(1, 9).Select(i => Design("SUM" + i, mana: 1, effects: OnEnter("CreateMonster", "TOK:My",
+            Auto(TargetCore.TargetSelectType.MonsterPos, CardDataBaseCore.SideData.Friendly)))),
+        Design("TOK", minion: true, effects: OnEnter("HealPlayer", "", Auto(TargetCore.TargetSelectType.Player, CardDataBaseCore.SideData.Friendly), 1)),
+    ];
+
+    private static void AssertEachTokenEnteredOnce(List<ActionCore.Action> processed, GameCorePlay game)
+    {
+        var tokens = game.allGameCards.Where(c => c.RefID == "TOK").ToList();
+        Assert.NotEmpty(tokens);
+        foreach (var t in tokens)
+        {
+            Assert.Equal(1, processed.Count(a => a.action == "ChangeZone" && a.actionDetail == "Battlefield" && a.targetIDList.Contains(t.ID + ":" + t.BattleFieldPosition)));
+            Assert.Equal(1, processed.Count(a => a.action == "HealPlayer" && a.effectID == t.ID + "_0"));
+        }
+    }
+
+    [Fact]
+    public void A_token_enters_once_offline()
+    {
+        var f = new MatchFixture(TokenCards, seed: 5, mode: GameCorePlay.PlayerMode.AI_AI, notInDeck: ["TOK"]);
+        f.Step();
+        Assert.True(f.In(() => new HeadlessHost(f.World, Dt).RunUntil(() => f.Game.endGameShown, 600)));
+        AssertEachTokenEnteredOnce(f.Processed, f.Game);
+    }
+
+    [Fact]
+    public void A_token_enters_once_online_although_both_devices_create_it()
+    {
+        var deck = string.Join(":", Enumerable.Range(1, 9).Select(i => "SUM" + i));
+        var relay = new MatchRelay(deck, deck);
+        var worlds = new List<MatchFixture>();
+        for (var i = 0; i < 2; i++)
+        {
+            var world = new World(new WorldOptions { Seed = 9 + i });
+            relay.Connect(world);
+            worlds.Add(new MatchFixture(TokenCards, seed: 9 + i, world: world));
+        }
+        for (var frame = 0; frame < 20000 && !worlds.TrueForAll(w => w.Game.endGameShown); frame++)
+            foreach (var w in worlds) w.Step();
+        Assert.All(worlds, w => Assert.True(w.Game.endGameShown));
+        AssertEachTokenEnteredOnce(worlds[0].Processed, worlds[0].Game);
+        Assert.Equal(worlds[0].Game.allGameCards.Count, worlds[1].Game.allGameCards.Count);
+        Assert.All(worlds, w => Assert.Equal(0, w.World.Log.ErrorCount));
+    }
+}
