@@ -8,7 +8,7 @@ public static class Program
 {
     /// <summary>
     /// "matches N [seed] [parallel] [online] [check]" runs whole simulated matches and prints the throughput; anything
-    /// else goes to BenchmarkDotNet (for example: --filter *Trigger*).
+    /// else goes to BenchmarkDotNet (for example: --filter *HotPath* --inProcess).
     /// </summary>
     public static int Main(string[] args)
     {
