@@ -161,13 +161,13 @@ public partial class ActionCore : Component
                     if (e.IndexOf(':') < 0) return "slot target without ':'";
                 break;
             case "CreateMonster":
-            {
-                var parts = A.actionDetail.Split(':');
-                if (parts.Length < 2) return "CreateMonster detail without ':'";
-                if (g.GetCardByID(A.cardID) == null) return "CreateMonster from an unknown card";
-                if (CardDataBaseCore.Instance?.GetCardDataBase(parts[0]) == null) return "no find card: " + parts[0];
-                break;
-            }
+                {
+                    var parts = A.actionDetail.Split(':');
+                    if (parts.Length < 2) return "CreateMonster detail without ':'";
+                    if (g.GetCardByID(A.cardID) == null) return "CreateMonster from an unknown card";
+                    if (CardDataBaseCore.Instance?.GetCardDataBase(parts[0]) == null) return "no find card: " + parts[0];
+                    break;
+                }
             case "TurnAndPhase":
                 if (A.targetIDList.Count == 0 ||
                     !int.TryParse(A.targetIDList[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))
@@ -183,36 +183,36 @@ public partial class ActionCore : Component
         switch (A.action)
         {
             case "ChangeZone":
-            {
-                var delay = 0f;
-                var toField = A.actionDetail == "Battlefield";
-                foreach (var E in A.targetIDList)
                 {
-                    string id, slot = "";
-                    if (toField)
+                    var delay = 0f;
+                    var toField = A.actionDetail == "Battlefield";
+                    foreach (var E in A.targetIDList)
                     {
-                        var colon = E.IndexOf(':');
-                        id = E[..colon];
-                        var rest = E[(colon + 1)..];
-                        var next = rest.IndexOf(':');
-                        slot = next < 0 ? rest : rest[..next];
+                        string id, slot = "";
+                        if (toField)
+                        {
+                            var colon = E.IndexOf(':');
+                            id = E[..colon];
+                            var rest = E[(colon + 1)..];
+                            var next = rest.IndexOf(':');
+                            slot = next < 0 ? rest : rest[..next];
+                        }
+                        else
+                        {
+                            id = E;
+                        }
+                        var card = g.GetCardByID(id);
+                        if (card == null)
+                        {
+                            Note("no find card ID: " + E + " | ");
+                            continue;
+                        }
+                        card.ChangeZone(A.actionDetail, slot, delay);
+                        delay += 0.1f;
                     }
-                    else
-                    {
-                        id = E;
-                    }
-                    var card = g.GetCardByID(id);
-                    if (card == null)
-                    {
-                        Note("no find card ID: " + E + " | ");
-                        continue;
-                    }
-                    card.ChangeZone(A.actionDetail, slot, delay);
-                    delay += 0.1f;
+                    if (A.actionDetail == "Hand") g.ArrangeCard(A.targetIDList.Count == 0 ? 0.5f : delay * 0.5f);
+                    break;
                 }
-                if (A.actionDetail == "Hand") g.ArrangeCard(A.targetIDList.Count == 0 ? 0.5f : delay * 0.5f);
-                break;
-            }
             case "Mana":
                 g.GetPlayer(A.playerSide)?.OnSetMana(m[0]);
                 break;
@@ -266,20 +266,20 @@ public partial class ActionCore : Component
                 break;
             case "AddAttribute":
             case "EqualAttribute":
-            {
-                var type = A.action == "AddAttribute" ? Attribute.AttributeType.Add : Attribute.AttributeType.Equal;
-                foreach (var E in A.targetIDList)
                 {
-                    var card = g.GetCardByID(E);
-                    if (card == null)
+                    var type = A.action == "AddAttribute" ? Attribute.AttributeType.Add : Attribute.AttributeType.Equal;
+                    foreach (var E in A.targetIDList)
                     {
-                        Note("no find card ID: " + E + " | ");
-                        continue;
+                        var card = g.GetCardByID(E);
+                        if (card == null)
+                        {
+                            Note("no find card ID: " + E + " | ");
+                            continue;
+                        }
+                        card.AddAttribute(type, A.actionDetail, A.effectID, m[0], m[1]);
                     }
-                    card.AddAttribute(type, A.actionDetail, A.effectID, m[0], m[1]);
+                    break;
                 }
-                break;
-            }
             case "AddStatus":
                 foreach (var E in A.targetIDList)
                 {
@@ -305,59 +305,59 @@ public partial class ActionCore : Component
                 }
                 break;
             case "CreateMonster":
-            {
-                var parts = A.actionDetail.Split(':');
-                var refID = parts[0];
-                var source = g.GetCardByID(A.cardID)!;
-                var side = parts[1] switch
                 {
-                    "My" => source.PlayerSide,
-                    "Op" => GameCorePlay.GetPlayerOpponentSide(source.PlayerSide),
-                    _ => 0,
-                };
-                foreach (var slot in A.targetIDList)
-                {
-                    var N = g.GenerateCard(side, refID);
-                    if (N == null) continue;
-                    var enter = new Action { playerSide = N.PlayerSide, cardID = N.ID, action = "ChangeZone", actionDetail = "Battlefield" };
-                    enter.targetIDList.Add(N.ID + ":" + slot);
-                    SendDerivedAction(enter, g);
+                    var parts = A.actionDetail.Split(':');
+                    var refID = parts[0];
+                    var source = g.GetCardByID(A.cardID)!;
+                    var side = parts[1] switch
+                    {
+                        "My" => source.PlayerSide,
+                        "Op" => GameCorePlay.GetPlayerOpponentSide(source.PlayerSide),
+                        _ => 0,
+                    };
+                    foreach (var slot in A.targetIDList)
+                    {
+                        var N = g.GenerateCard(side, refID);
+                        if (N == null) continue;
+                        var enter = new Action { playerSide = N.PlayerSide, cardID = N.ID, action = "ChangeZone", actionDetail = "Battlefield" };
+                        enter.targetIDList.Add(N.ID + ":" + slot);
+                        SendDerivedAction(enter, g);
+                    }
+                    break;
                 }
-                break;
-            }
             case "CallEffect":
                 EffectCore.Instance?.OnCallEffect(A.cardID ?? "", A.actionDetail, A.playerSide);
                 break;
             case "TurnAndPhase":
-            {
-                var turn = int.Parse(A.targetIDList[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
-                GameCorePlay.GamePhase phase;
-                EffectCore.EffectTrigger? trigger = null;
-                switch (A.actionDetail)
                 {
-                    case "Start":
-                        phase = GameCorePlay.GamePhase.Start;
-                        trigger = EffectCore.EffectTrigger.OnBeginTurn;
-                        break;
-                    case "Mana":
-                        phase = GameCorePlay.GamePhase.Mana;
-                        break;
-                    case "Battle":
-                        phase = GameCorePlay.GamePhase.Battle;
-                        break;
-                    case "End":
-                        phase = GameCorePlay.GamePhase.End;
-                        trigger = EffectCore.EffectTrigger.OnEndTurn;
-                        break;
-                    default:
-                        phase = GameCorePlay.GamePhase.Cast;
-                        break;
+                    var turn = int.Parse(A.targetIDList[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+                    GameCorePlay.GamePhase phase;
+                    EffectCore.EffectTrigger? trigger = null;
+                    switch (A.actionDetail)
+                    {
+                        case "Start":
+                            phase = GameCorePlay.GamePhase.Start;
+                            trigger = EffectCore.EffectTrigger.OnBeginTurn;
+                            break;
+                        case "Mana":
+                            phase = GameCorePlay.GamePhase.Mana;
+                            break;
+                        case "Battle":
+                            phase = GameCorePlay.GamePhase.Battle;
+                            break;
+                        case "End":
+                            phase = GameCorePlay.GamePhase.End;
+                            trigger = EffectCore.EffectTrigger.OnEndTurn;
+                            break;
+                        default:
+                            phase = GameCorePlay.GamePhase.Cast;
+                            break;
+                    }
+                    g.SetTurnData(turn, phase);
+                    if (trigger is { } t)
+                        EffectCore.Instance?.OnEffectEvent(new EffectCore.EffectEvent { effectTrigger = t, playerSide = turn, cardID = "" });
+                    break;
                 }
-                g.SetTurnData(turn, phase);
-                if (trigger is { } t)
-                    EffectCore.Instance?.OnEffectEvent(new EffectCore.EffectEvent { effectTrigger = t, playerSide = turn, cardID = "" });
-                break;
-            }
         }
     }
 

@@ -248,20 +248,20 @@ public partial class Effect
                 ProcessCheckLimit();
                 break;
             case ProcessEffectState.FindTarget:
-            {
-                var request = InitTarget();
-                if (request.numberOfTarget != 0)
                 {
-                    var targeting = TargetCore.Instance;
-                    if (targeting != null) targeting.ProcessTarget(request);
-                    else DoneSelectTarget(new List<string>());
+                    var request = InitTarget();
+                    if (request.numberOfTarget != 0)
+                    {
+                        var targeting = TargetCore.Instance;
+                        if (targeting != null) targeting.ProcessTarget(request);
+                        else DoneSelectTarget(new List<string>());
+                    }
+                    else
+                    {
+                        ChangeState(ProcessEffectState.Done);
+                    }
+                    break;
                 }
-                else
-                {
-                    ChangeState(ProcessEffectState.Done);
-                }
-                break;
-            }
             case ProcessEffectState.CheckCondition:
                 foreach (var c in conditionList)
                 {

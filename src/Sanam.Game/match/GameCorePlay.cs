@@ -134,18 +134,18 @@ public partial class GameCorePlay : Component
                 PlayerReady();
                 return;
             case PlayerMode.Player_AI:
-            {
-                my = Rng.Range(1, 3);
-                Debug.Log("_myside: " + my);
-                var client = OnlineMatchBridge.Client;
-                var myDeck = client != null ? client.deck ?? "" : store?.GetRandomDeck() ?? "";
-                var aiDeck = store?.GetRandomDeck() ?? "";
-                ctl1 = my == 1 ? Player.ControlType.User : Player.ControlType.AI;
-                ctl2 = my == 1 ? Player.ControlType.AI : Player.ControlType.User;
-                deck1 = my == 1 ? myDeck : aiDeck;
-                deck2 = my == 1 ? aiDeck : myDeck;
-                break;
-            }
+                {
+                    my = Rng.Range(1, 3);
+                    Debug.Log("_myside: " + my);
+                    var client = OnlineMatchBridge.Client;
+                    var myDeck = client != null ? client.deck ?? "" : store?.GetRandomDeck() ?? "";
+                    var aiDeck = store?.GetRandomDeck() ?? "";
+                    ctl1 = my == 1 ? Player.ControlType.User : Player.ControlType.AI;
+                    ctl2 = my == 1 ? Player.ControlType.AI : Player.ControlType.User;
+                    deck1 = my == 1 ? myDeck : aiDeck;
+                    deck2 = my == 1 ? aiDeck : myDeck;
+                    break;
+                }
             case PlayerMode.AI_AI:
                 ctl1 = Player.ControlType.AI;
                 ctl2 = Player.ControlType.AI;

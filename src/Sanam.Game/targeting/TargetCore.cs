@@ -410,7 +410,16 @@ public partial class TargetCore
 
     private static string DigitText(char d) => d switch
     {
-        '0' => "0", '1' => "1", '2' => "2", '3' => "3", '4' => "4", '5' => "5", '6' => "6", '7' => "7", '8' => "8", _ => "9",
+        '0' => "0",
+        '1' => "1",
+        '2' => "2",
+        '3' => "3",
+        '4' => "4",
+        '5' => "5",
+        '6' => "6",
+        '7' => "7",
+        '8' => "8",
+        _ => "9",
     };
 
     /// <summary>The facing slot number across the board ("1" faces "5"); other values stay, with a trace line.</summary>
