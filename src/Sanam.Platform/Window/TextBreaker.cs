@@ -1,0 +1,141 @@
+using System.Globalization;
+
+namespace Sanam.Platform;
+
+/// <summary>Where a line may end between two grapheme clusters.</summary>
+public enum LineBreak
+{
+    /// <summary>Never, short of a cluster wider than the whole line.</summary>
+    None,
+
+    /// <summary>Between clusters of a Thai run, which has no spaces between its words.</summary>
+    Cluster,
+
+    /// <summary>After white space: the preferred place.</summary>
+    Space,
+}
+
+/// <summary>
+/// Line breaking for text that mixes Thai and Latin. Thai writes no spaces between words, so long Thai runs break
+/// between grapheme clusters; a cluster (a base with its vowel and tone marks, such as "สู้" or "น้ำ") is never split,
+/// a leading vowel stays with the consonant it precedes and a following vowel with the one before it. Spaces are
+/// preferred when they leave the line reasonably full.
+/// </summary>
+public static class TextBreaker
+{
+    /// <summary>A line reaching at least this share of the width at a space breaks there rather than mid-run.</summary>
+    public const float SpacePreference = 0.6f;
+
+    /// <summary>Start index of every grapheme cluster of <paramref name="text"/>, then its length.</summary>
+    public static int[] ClusterBoundaries(string text)
+    {
+        var list = new List<int> { 0 };
+        var i = 0;
+        while (i < text.Length)
+        {
+            var len = StringInfo.GetNextTextElementLength(text.AsSpan(i));
+            if (len <= 0) len = 1;
+            i += len;
+            list.Add(i);
+        }
+        if (text.Length == 0) return [0];
+        return list.ToArray();
+    }
+
+    /// <summary>What kind of break is allowed at <paramref name="index"/>, a cluster boundary inside <paramref name="text"/>.</summary>
+    public static LineBreak BreakAt(string text, int index)
+    {
+        if (index <= 0 || index >= text.Length) return LineBreak.None;
+        var prev = text[index - 1];
+        var next = text[index];
+        if (IsBreakingSpace(next)) return LineBreak.None;
+        if (IsBreakingSpace(prev)) return LineBreak.Space;
+
+        // The character that carries the previous cluster: its first one (marks come after it).
+        var prevStart = index - 1;
+        while (prevStart > 0 && IsMarkLike(text[prevStart])) prevStart--;
+        var prevBase = text[prevStart];
+
+        if (IsThaiLeadingVowel(prevBase)) return LineBreak.None;
+        if (IsThaiFollowing(next)) return LineBreak.None;
+        if (IsClosing(next) || IsOpening(prevBase)) return LineBreak.None;
+        if (IsThai(prevBase) || IsThai(next)) return LineBreak.Cluster;
+        if (prevBase is '-' or '/' or '–' or '—') return LineBreak.Cluster;
+        return LineBreak.None;
+    }
+
+    /// <summary>
+    /// Splits one paragraph (no line feeds) into lines no wider than <paramref name="maxWidth"/> where possible.
+    /// <paramref name="width"/> gives the advance of the text between two cluster boundaries. Returns [start, end)
+    /// ranges; trailing spaces are left out of a line and leading spaces of the next one are skipped.
+    /// </summary>
+    public static List<(int Start, int End)> Wrap(string text, float maxWidth, Func<int, int, float> width)
+    {
+        var lines = new List<(int, int)>();
+        if (text.Length == 0) { lines.Add((0, 0)); return lines; }
+        var bounds = ClusterBoundaries(text);
+        var kinds = new LineBreak[bounds.Length];
+        for (var k = 0; k < bounds.Length; k++) kinds[k] = BreakAt(text, bounds[k]);
+
+        var startK = 0;
+        while (startK < bounds.Length - 1)
+        {
+            var start = bounds[startK];
+            if (maxWidth <= 0 || width(start, TrimEnd(text, start, text.Length)) <= maxWidth)
+            {
+                lines.Add((start, TrimEnd(text, start, text.Length)));
+                break;
+            }
+
+            int lastSpace = -1, lastCluster = -1, lastFit = -1;
+            for (var k = startK + 1; k < bounds.Length; k++)
+            {
+                var end = TrimEnd(text, start, bounds[k]);
+                if (end > start && width(start, end) > maxWidth) break;
+                lastFit = k;
+                if (kinds[k] == LineBreak.Space) lastSpace = k;
+                else if (kinds[k] == LineBreak.Cluster) lastCluster = k;
+            }
+
+            int breakK;
+            if (lastSpace > 0 && (lastCluster < lastSpace || width(start, TrimEnd(text, start, bounds[lastSpace])) >= maxWidth * SpacePreference))
+                breakK = lastSpace;
+            else if (lastCluster > 0) breakK = lastCluster;
+            else if (lastSpace > 0) breakK = lastSpace;
+            else breakK = lastFit > startK ? lastFit : startK + 1; // a run that allows no break: cut between clusters
+
+            lines.Add((start, TrimEnd(text, start, bounds[breakK])));
+            startK = breakK;
+            while (startK < bounds.Length - 1 && IsBreakingSpace(text[bounds[startK]])) startK++;
+        }
+        if (lines.Count == 0) lines.Add((0, 0));
+        return lines;
+    }
+
+    private static int TrimEnd(string text, int start, int end)
+    {
+        while (end > start && IsBreakingSpace(text[end - 1])) end--;
+        return end;
+    }
+
+    /// <summary>White space a line may end at; no-break spaces hold their neighbours together.</summary>
+    private static bool IsBreakingSpace(char c) => char.IsWhiteSpace(c) && c is not ('\u00A0' or '\u2007' or '\u202F');
+
+    private static bool IsThai(char c) => c is >= '\u0E00' and <= '\u0E7F';
+
+    private static bool IsThaiLeadingVowel(char c) => c is >= '\u0E40' and <= '\u0E44';
+
+    /// <summary>Vowels and signs that follow a consonant as their own cluster (ะ า ำ ๅ ๆ ฯ) and may not start a line.</summary>
+    private static bool IsThaiFollowing(char c) => c is '\u0E30' or '\u0E32' or '\u0E33' or '\u0E45' or '\u0E46' or '\u0E2F';
+
+    private static bool IsMarkLike(char c)
+    {
+        var cat = CharUnicodeInfo.GetUnicodeCategory(c);
+        return cat is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark
+            || char.IsLowSurrogate(c);
+    }
+
+    private static bool IsClosing(char c) => c is '.' or ',' or '!' or '?' or ':' or ';' or ')' or ']' or '}' or '"' or '”' or '’' or '%' or '…';
+
+    private static bool IsOpening(char c) => c is '(' or '[' or '{' or '“' or '‘';
+}
