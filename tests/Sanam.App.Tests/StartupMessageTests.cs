@@ -6,7 +6,7 @@ namespace Sanam.App.Tests;
 public class StartupMessageTests
 {
     [Fact]
-    public void Without_a_display_the_app_says_how_to_get_one()
+    public async Task Without_a_display_the_app_says_how_to_get_one()
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(AppProcess.AppDll);
@@ -15,12 +15,14 @@ public class StartupMessageTests
         psi.Environment.Remove("DISPLAY");
         psi.Environment.Remove("WAYLAND_DISPLAY");
         using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)));
+        var stderrTask = p.StandardError.ReadToEndAsync();
+        var stdoutTask = p.StandardOutput.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await p.WaitForExitAsync(timeout.Token);
+        var (stderr, stdout) = (await stderrTask, await stdoutTask);
         Assert.NotEqual(0, p.ExitCode);
-        Assert.Contains("no display", stderr.Result);
-        Assert.Contains("xvfb-run", stderr.Result);
-        Assert.DoesNotContain("   at ", stderr.Result + stdout.Result);
+        Assert.Contains("no display", stderr);
+        Assert.Contains("xvfb-run", stderr);
+        Assert.DoesNotContain("   at ", stderr + stdout);
     }
 }
