@@ -6,15 +6,17 @@ namespace Sanam.Platform;
 /// <remarks>
 /// Lifecycle contract:
 /// <list type="bullet">
-/// <item><see cref="Awake"/> runs once when the component is added; for objects built by a template or a scene
-/// builder, once the whole tree is built, so fields wired by the builder are set.</item>
+/// <item><see cref="Awake"/> runs once when the component is added, whether or not its object is active; for objects
+/// built by a template, a scene builder or inside <see cref="World.BeginBuild"/>, once the whole tree is built, so
+/// fields wired by the builder are set.</item>
 /// <item><see cref="Start"/> runs once, at the start of the update pass of the first frame in which the object is
-/// active and the component enabled, before its first <see cref="Update"/>. A component added during an update
-/// pass starts in the next frame.</item>
+/// active and the component enabled, before its first <see cref="Update"/>. A component added during the update
+/// pass (or later in a frame) starts in the next frame.</item>
 /// <item><see cref="Update"/> runs once per frame while the component is enabled and its object active, in the order
-/// the components were created.</item>
-/// <item><see cref="OnDestroy"/> runs once when the destroy of its object is applied (end of the frame); its delayed
-/// calls are cancelled and a class-wide instance it held is cleared.</item>
+/// the components were created. Once a destroy of the object is requested, neither Start nor Update runs again.</item>
+/// <item><see cref="OnDestroy"/> runs once, for a component that woke, when the destroy of its object is applied
+/// (end of the frame; children before their parent); its delayed calls are cancelled and a class-wide instance it
+/// held is cleared.</item>
 /// </list>
 /// An exception thrown by any of these is logged as an error and the frame goes on.
 /// </remarks>
@@ -29,7 +31,8 @@ public abstract class Component
 
     public bool IsDestroyed { get; internal set; }
     internal bool Started { get; set; }
-    internal bool LostInstanceClaim { get; set; }
+    internal bool Awoken { get; set; }
+    internal bool HoldsInstance { get; set; }
 
     protected virtual void Awake() { }
     protected virtual void Start() { }
@@ -41,7 +44,11 @@ public abstract class Component
     internal void InvokeUpdate() => Update();
     internal void InvokeOnDestroy() => OnDestroy();
 
-    /// <summary>Calls <paramref name="op"/> after <paramref name="seconds"/> of game time, unless this component dies first.</summary>
+    /// <summary>
+    /// Calls <paramref name="op"/> after <paramref name="seconds"/> of game time (scaled by the time scale), in the
+    /// delayed-call pass of the frame in which it falls due, never in the current pass; nothing happens if this
+    /// component is destroyed (or its destroy requested) first, or the call is cancelled.
+    /// </summary>
     public void Invoke(Action op, float seconds) => World.AddDelayedCall(this, op, seconds);
 
     /// <summary>Cancels every pending delayed call of this component.</summary>

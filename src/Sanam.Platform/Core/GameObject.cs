@@ -28,11 +28,25 @@ public sealed class GameObject
     public Transform Transform { get; }
     public IReadOnlyList<Component> Components => components;
 
-    /// <summary>Survives scene loads (the connection and saved-login controllers).</summary>
+    /// <summary>
+    /// Survives scene loads (the connection and saved-login controllers). Only root objects survive: a marked child is
+    /// destroyed with its parent (and a warning says so).
+    /// </summary>
     public bool DontDestroyOnLoad { get; set; }
 
     public bool IsDestroyed { get; internal set; }
     internal bool DestroyPending { get; set; }
+
+    /// <summary>Destroyed, or a destroy of it or of a parent requested: treated as gone by finds, gestures and queries.</summary>
+    internal bool IsDying
+    {
+        get
+        {
+            for (var o = this; o != null; o = o.Transform.Parent?.GameObject)
+                if (o.DestroyPending || o.IsDestroyed) return true;
+            return false;
+        }
+    }
 
     public bool ActiveSelf => activeSelf;
 
@@ -106,6 +120,9 @@ public sealed class GameObject
 
     /// <summary>Finds the first active object with this name in the current world.</summary>
     public static GameObject? Find(string name) => World.Current.Find(name);
+
+    /// <summary>Finds the first active object with this tag in the current world.</summary>
+    public static GameObject? FindWithTag(string tag) => World.Current.FindWithTag(tag);
 
     public static void Destroy(GameObject? obj) => World.Current.Destroy(obj);
 

@@ -1,7 +1,9 @@
 namespace Sanam.Platform;
 
+/// <summary>Severity of a log line, lowest first.</summary>
 public enum LogLevel { Debug, Info, Warning, Error }
 
+/// <summary>One kept log line.</summary>
 public readonly record struct LogEntry(LogLevel Level, string Message);
 
 /// <summary>
@@ -20,8 +22,14 @@ public sealed class Log(bool echo = false)
     /// <summary>Lowest level that is kept at all; the simulator raises it to skip debug chatter.</summary>
     public LogLevel MinimumLevel { get; set; } = LogLevel.Debug;
 
-    public int ErrorCount { get; private set; }
-    public int WarningCount { get; private set; }
+    private int errorCount;
+    private int warningCount;
+
+    /// <summary>Error lines written since the last <see cref="Clear"/>, including those below <see cref="MinimumLevel"/>.</summary>
+    public int ErrorCount => Volatile.Read(ref errorCount);
+
+    /// <summary>Warning lines written since the last <see cref="Clear"/>, including those below <see cref="MinimumLevel"/>.</summary>
+    public int WarningCount => Volatile.Read(ref warningCount);
 
     /// <summary>Raised for every kept entry (any thread).</summary>
     public event Action<LogEntry>? Written;
@@ -38,8 +46,9 @@ public sealed class Log(bool echo = false)
 
     public void Write(LogLevel level, string message)
     {
-        if (level == LogLevel.Error) ErrorCount++;
-        if (level == LogLevel.Warning) WarningCount++;
+        // Network threads write too.
+        if (level == LogLevel.Error) Interlocked.Increment(ref errorCount);
+        if (level == LogLevel.Warning) Interlocked.Increment(ref warningCount);
         if (level < MinimumLevel) return;
         var entry = new LogEntry(level, message);
         lock (gate)
@@ -63,8 +72,8 @@ public sealed class Log(bool echo = false)
     public void Clear()
     {
         lock (gate) entries.Clear();
-        ErrorCount = 0;
-        WarningCount = 0;
+        Interlocked.Exchange(ref errorCount, 0);
+        Interlocked.Exchange(ref warningCount, 0);
     }
 }
 

@@ -15,9 +15,12 @@ public sealed class SceneBuilder(string name, Action<World> build) : ISceneBuild
 }
 
 /// <summary>
-/// Scenes by name. <see cref="LoadScene"/> takes effect at the end of the frame: every object not marked
-/// <see cref="GameObject.DontDestroyOnLoad"/> is destroyed (clearing its class-wide instance), then the new scene is
-/// built. An unknown name is logged and the current scene stays.
+/// Scenes by name. <see cref="LoadScene"/> takes effect at the end of the frame: every root object not marked
+/// <see cref="GameObject.DontDestroyOnLoad"/> is destroyed with its children (<c>OnDestroy</c> runs, class-wide
+/// instances are cleared, pending delayed calls and delayed destroys of those objects are dropped), then the new scene
+/// is built; its components wake after the whole scene is built and start in the next frame. Destroys requested while
+/// the scene is built (a second singleton removing itself) are applied before that frame. An unknown name is logged
+/// and the current scene stays; a builder that throws is logged and leaves what it built so far.
 /// </summary>
 public sealed class SceneManager
 {
@@ -53,10 +56,14 @@ public sealed class SceneManager
         return true;
     }
 
-    /// <summary>Loads a scene at once, outside the frame (start-up, tests).</summary>
+    /// <summary>
+    /// Loads a scene at once (start-up, tests). Called from inside a frame of this world it behaves as
+    /// <see cref="LoadScene"/>, since tearing the scene down mid-frame would pull objects from under the running pass.
+    /// </summary>
     public bool LoadImmediate(string name)
     {
         if (!LoadScene(name)) return false;
+        if (world.IsStepping) return true;
         using var scope = world.Enter();
         ApplyPendingLoad();
         return true;
@@ -68,10 +75,27 @@ public sealed class SceneManager
         var name = pending;
         pending = null;
         foreach (var obj in world.Objects.ToArray())
-            if (obj.Transform.Parent == null && !obj.DontDestroyOnLoad) world.Destroy(obj);
+        {
+            if (obj.Transform.Parent == null)
+            {
+                if (!obj.DontDestroyOnLoad) world.Destroy(obj);
+            }
+            else if (obj.DontDestroyOnLoad && !obj.IsDestroyed && RootOf(obj) is { DontDestroyOnLoad: false } root)
+            {
+                world.Log.Warning($"'{obj.Name}' is marked to survive scene loads but is not a root object; it goes with '{root.Name}'");
+            }
+        }
         world.ApplyDestroys();
         CurrentScene = name;
-        using (world.BeginBuild()) builders[name].Build(world);
-        Loaded?.Invoke(name);
+        using (world.BeginBuild()) world.Guard(() => builders[name].Build(world), $"building scene {name}");
+        world.ApplyDestroys();
+        if (Loaded != null) world.Guard(() => Loaded?.Invoke(name), "scene loaded handler");
+    }
+
+    private static GameObject RootOf(GameObject obj)
+    {
+        var t = obj.Transform;
+        while (t.Parent != null) t = t.Parent;
+        return t.GameObject;
     }
 }

@@ -1,7 +1,7 @@
 namespace Sanam.Platform;
 
 /// <summary>
-/// A named factory that builds an object tree, the stand-in for an authored prefab. Instantiate it through
+/// A named factory that builds an object tree, as authored object templates are. Instantiate it through
 /// <see cref="World.Instantiate(Template, System.Numerics.Vector2, float)"/> or under a parent; Awake of the new
 /// components runs after the whole tree is built.
 /// </summary>

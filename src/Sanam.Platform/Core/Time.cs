@@ -1,6 +1,10 @@
 namespace Sanam.Platform;
 
-/// <summary>Frame time of one world. Game time is scaled by <see cref="TimeScale"/>; countdowns use <see cref="DeltaTime"/>.</summary>
+/// <summary>
+/// Frame time of one world. Game time advances by <see cref="DeltaTime"/> = unscaled frame time × <see cref="TimeScale"/>
+/// (0 pauses it; a negative or non-finite scale counts as 0); countdowns and delayed calls use game time, gestures
+/// unscaled time.
+/// </summary>
 public sealed class TimeState
 {
     private double gameTime;
@@ -16,9 +20,11 @@ public sealed class TimeState
 
     internal void Advance(float unscaled)
     {
-        if (float.IsNaN(unscaled) || unscaled < 0) unscaled = 0;
+        // A bad frame time or scale would poison game time for good (every later delayed call would never fall due).
+        if (!float.IsFinite(unscaled) || unscaled < 0) unscaled = 0;
+        var scale = float.IsFinite(TimeScale) && TimeScale > 0 ? TimeScale : 0f;
         UnscaledDeltaTime = unscaled;
-        DeltaTime = unscaled * Math.Max(0f, TimeScale);
+        DeltaTime = unscaled * scale;
         gameTime += DeltaTime;
         unscaledTime += unscaled;
     }

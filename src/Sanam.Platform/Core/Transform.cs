@@ -57,10 +57,16 @@ public sealed class Transform
         return new Vector2(LocalScale.X == 0 ? 0 : rotated.X / LocalScale.X, LocalScale.Y == 0 ? 0 : rotated.Y / LocalScale.Y);
     }
 
-    /// <summary>Moves this transform under <paramref name="parent"/> (null: to the root).</summary>
+    /// <summary>
+    /// Moves this transform under <paramref name="parent"/> (null: to the root), keeping its world placement when
+    /// <paramref name="worldPositionStays"/>, else its local values.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">for a cycle or a parent in another world.</exception>
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
         if (parent == this) throw new InvalidOperationException("an object cannot be its own parent");
+        if (parent != null && parent.GameObject.World != GameObject.World)
+            throw new InvalidOperationException("an object cannot be parented to an object of another world");
         for (var p = parent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException("parenting would make a cycle");
         var pos = Position;

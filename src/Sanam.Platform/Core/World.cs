@@ -12,17 +12,24 @@ namespace Sanam.Platform;
 /// <remarks>
 /// Frame contract, applied by <see cref="Step"/>:
 /// <list type="number">
-/// <item>queued main-loop work (network callbacks) and injected pointer events are delivered;</item>
-/// <item>gesture callbacks run (UI first, then board objects);</item>
+/// <item>queued main-loop work (network callbacks, in posting order) and injected key and pointer events are
+/// delivered;</item>
+/// <item>gesture callbacks run as the events are delivered (screen elements first, then board objects);</item>
 /// <item><c>Start</c> runs for every component that has not started yet, then <c>Update</c> for every enabled
-/// component of an active object, in creation order;</item>
-/// <item>delayed calls whose game time has come run, in due order;</item>
-/// <item>delayed destroys that are due, pending destroys and a pending scene load are applied;</item>
+/// component of an active object, in creation order; objects whose destroy is pending get neither;</item>
+/// <item>delayed calls whose game time has come run, in due order (calls made during this pass wait for a later
+/// frame, even with a zero delay);</item>
+/// <item>delayed destroys that are due and every pending destroy are applied (<c>OnDestroy</c> runs), then a pending
+/// scene load;</item>
 /// <item>the frame is drawn by the host (drawing never changes state).</item>
 /// </list>
+/// A world is stepped by one thread at a time; several worlds may be stepped on several threads at once.
 /// </remarks>
 public sealed partial class World
 {
+    // Due times are sums of float frame times; a call due "now" must not slip a frame on rounding.
+    private const double DueTolerance = 1e-6;
+
     [ThreadStatic] private static World? current;
 
     private readonly List<GameObject> objects = new();
@@ -30,6 +37,7 @@ public sealed partial class World
     private readonly List<Component> updateList = new();
     private readonly List<Component> awakeQueue = new();
     private readonly List<DelayedCall> delayed = new();
+    private readonly List<DelayedCall> dueCalls = new();
     private readonly List<(GameObject Obj, double Due)> delayedDestroys = new();
     private readonly List<GameObject> destroyQueue = new();
     private readonly Queue<Action> mainThreadQueue = new();
@@ -38,13 +46,16 @@ public sealed partial class World
     private long nextCallOrder;
     private long nextObjectId;
     private int buildDepth;
+    private bool destroyedSinceCompact;
 
     public World(WorldOptions? options = null)
     {
         options ??= new WorldOptions();
         Log = new Log(options.EchoLogToConsole);
         Time = new TimeState();
-        Random = new GameRandom(options.Seed ?? Environment.TickCount64);
+        // Unseeded worlds draw their seed from a shared source: two worlds made in the same tick must not replay
+        // each other's sequence.
+        Random = new GameRandom(options.Seed ?? System.Random.Shared.NextInt64());
         Settings = new StoredSettings(options.SettingsPath, Log);
         Clock = options.Clock ?? SystemClock.Instance;
         UrlOpener = options.UrlOpener ?? new SystemUrlOpener(Log);
@@ -71,11 +82,17 @@ public sealed partial class World
     public InputState Input { get; }
     public ScreenInfo Screen { get; }
 
-    /// <summary>The camera the board is drawn and touched through; the first <see cref="Camera"/> created.</summary>
+    /// <summary>
+    /// The camera the board is drawn and touched through: the first <see cref="Camera"/> created, or the one made main;
+    /// when it is destroyed, the earliest live camera left (or null).
+    /// </summary>
     public Camera? MainCamera { get; internal set; }
 
     /// <summary>Live objects in creation order (destroyed ones are removed when the destroy is applied).</summary>
     public IReadOnlyList<GameObject> Objects => objects;
+
+    /// <summary>True while <see cref="Step"/> runs (immediate scene loads and mass destroys are deferred then).</summary>
+    public bool IsStepping { get; private set; }
 
     /// <summary>Makes this world current on the calling thread until the returned scope is disposed.</summary>
     public WorldScope Enter()
@@ -92,73 +109,100 @@ public sealed partial class World
     }
 
     /// <summary>Runs one frame with the given unscaled frame time, following the frame contract above.</summary>
+    /// <exception cref="InvalidOperationException">when called from inside a frame of this world.</exception>
     public void Step(float unscaledDeltaTime)
     {
+        if (IsStepping) throw new InvalidOperationException("World.Step called from inside a frame of the same world.");
         using var scope = Enter();
-        Time.Advance(unscaledDeltaTime);
-
-        while (true)
+        IsStepping = true;
+        try
         {
-            Action? work;
-            lock (mainThreadLock) work = mainThreadQueue.Count > 0 ? mainThreadQueue.Dequeue() : null;
-            if (work == null) break;
+            Time.Advance(unscaledDeltaTime);
+            RunPostedWork();
+            Input.ProcessFrame();
+            RunStarts();
+            RunUpdates();
+            RunDueDelayedCalls();
+            ApplyDestroys();
+            Scenes.ApplyPendingLoad();
+            Time.FrameCount++;
+        }
+        finally
+        {
+            IsStepping = false;
+        }
+    }
+
+    private void RunPostedWork()
+    {
+        // Work posted while this runs waits for the next frame, so a callback that re-posts itself cannot hang one.
+        int count;
+        lock (mainThreadLock) count = mainThreadQueue.Count;
+        for (var i = 0; i < count; i++)
+        {
+            Action work;
+            lock (mainThreadLock) work = mainThreadQueue.Dequeue();
             Guard(work, "main-loop work");
         }
+    }
 
-        Input.ProcessFrame();
-
-        if (pendingStart.Count > 0)
+    private void RunStarts()
+    {
+        if (pendingStart.Count == 0) return;
+        var starting = pendingStart.ToArray();
+        pendingStart.Clear();
+        foreach (var c in starting)
         {
-            var starting = pendingStart.ToArray();
-            pendingStart.Clear();
-            foreach (var c in starting)
-            {
-                if (c.IsDestroyed || c.Started) continue;
-                if (!c.GameObject.ActiveInHierarchy || !c.Enabled) { pendingStart.Add(c); continue; }
-                c.Started = true;
-                Guard(c.InvokeStart, c, "Start");
-            }
+            if (c.IsDestroyed || c.Started) continue;
+            if (c.GameObject.IsDying) continue;
+            if (!c.GameObject.ActiveInHierarchy || !c.Enabled) { pendingStart.Add(c); continue; }
+            c.Started = true;
+            Guard(c.InvokeStart, c, "Start");
         }
+    }
+
+    private void RunUpdates()
+    {
+        // Components added during the pass are appended and first updated next frame; removal waits for the end of
+        // the frame, so indices stay valid.
         var count = updateList.Count;
-        for (var i = 0; i < count && i < updateList.Count; i++)
+        for (var i = 0; i < count; i++)
         {
             var c = updateList[i];
-            if (!c.Started || c.IsDestroyed || !c.Enabled || !c.GameObject.ActiveInHierarchy) continue;
-            Guard(c.InvokeUpdate, c, "Update");
+            if (!c.Started || c.IsDestroyed || !c.Enabled || !c.GameObject.ActiveInHierarchy || c.GameObject.IsDying) continue;
+            // Inline guard: a delegate per component and frame would be the loop's main cost.
+            try { c.InvokeUpdate(); }
+            catch (Exception ex) { LogException(ex, c, "Update"); }
         }
-
-        RunDueDelayedCalls();
-        ApplyDestroys();
-        Scenes.ApplyPendingLoad();
-        Time.FrameCount++;
     }
 
     private void RunDueDelayedCalls()
     {
-        var now = Time.GameTimeAsDouble;
-        while (true)
+        var now = Time.GameTimeAsDouble + DueTolerance;
+        if (delayed.Count > 0)
         {
-            var best = -1;
-            for (var i = 0; i < delayed.Count; i++)
+            dueCalls.Clear();
+            foreach (var d in delayed)
+                if (d.Due <= now) dueCalls.Add(d);
+            if (dueCalls.Count > 0)
             {
-                var d = delayed[i];
-                if (d.Due > now) continue;
-                if (best < 0 || d.Due < delayed[best].Due || (d.Due == delayed[best].Due && d.Order < delayed[best].Order)) best = i;
+                delayed.RemoveAll(d => d.Due <= now);
+                dueCalls.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
+                foreach (var call in dueCalls.ToArray())
+                {
+                    // An earlier call of this pass may have cancelled this one or destroyed its owner.
+                    if (call.Cancelled || call.Owner.IsDestroyed || call.Owner.GameObject.IsDying) continue;
+                    Guard(call.Op, call.Owner, "delayed call");
+                }
+                dueCalls.Clear();
             }
-            if (best < 0) break;
-            var call = delayed[best];
-            delayed.RemoveAt(best);
-            if (call.Owner is { IsDestroyed: true }) continue;
-            Guard(call.Op, call.Owner, "delayed call");
         }
 
-        for (var i = delayedDestroys.Count - 1; i >= 0; i--)
+        if (delayedDestroys.Count > 0)
         {
-            if (delayedDestroys[i].Due <= now)
-            {
-                Destroy(delayedDestroys[i].Obj);
-                delayedDestroys.RemoveAt(i);
-            }
+            for (var i = 0; i < delayedDestroys.Count; i++)
+                if (delayedDestroys[i].Due <= now) Destroy(delayedDestroys[i].Obj);
+            delayedDestroys.RemoveAll(d => d.Due <= now);
         }
     }
 
@@ -170,6 +214,7 @@ public sealed partial class World
             destroyQueue.Clear();
             foreach (var obj in batch) DestroyNow(obj);
         }
+        if (destroyedSinceCompact) Compact();
     }
 
     private void DestroyNow(GameObject obj)
@@ -177,22 +222,43 @@ public sealed partial class World
         if (obj.IsDestroyed) return;
         foreach (var child in obj.Transform.Children.ToArray()) DestroyNow(child.GameObject);
         obj.IsDestroyed = true;
-        foreach (var c in obj.Components)
+        obj.DestroyPending = true;
+        foreach (var c in obj.Components.ToArray())
         {
             if (c.IsDestroyed) continue;
             c.IsDestroyed = true;
-            Guard(c.InvokeOnDestroy, c, "OnDestroy");
+            // A component that never woke (its object was destroyed while its tree was still being built) has nothing
+            // to tear down.
+            if (c.Awoken) Guard(c.InvokeOnDestroy, c, "OnDestroy");
             ReleaseInstance(c);
         }
         obj.Transform.DetachFromParentForDestroy();
-        objects.Remove(obj);
-        updateList.RemoveAll(c => c.GameObject == obj);
-        pendingStart.RemoveAll(c => c.GameObject == obj);
-        delayed.RemoveAll(d => d.Owner?.GameObject == obj);
         if (MainCamera != null && MainCamera.GameObject == obj) MainCamera = null;
+        destroyedSinceCompact = true;
     }
 
-    /// <summary>Destroys an object and its children at the end of this frame (OnDestroy runs then).</summary>
+    // Lists are swept once per batch of destroys rather than once per object, so unloading a large scene stays linear.
+    private void Compact()
+    {
+        destroyedSinceCompact = false;
+        objects.RemoveAll(static o => o.IsDestroyed);
+        updateList.RemoveAll(static c => c.IsDestroyed);
+        pendingStart.RemoveAll(static c => c.IsDestroyed);
+        awakeQueue.RemoveAll(static c => c.IsDestroyed);
+        delayed.RemoveAll(static d => d.Owner.IsDestroyed);
+        delayedDestroys.RemoveAll(static d => d.Obj.IsDestroyed);
+        if (MainCamera == null)
+            foreach (var cam in FindAll<Camera>())
+            {
+                MainCamera = cam;
+                break;
+            }
+    }
+
+    /// <summary>
+    /// Destroys an object and its children at the end of this frame (their <c>OnDestroy</c> runs then); from then on
+    /// the object is not found, updated, touched or hit. Null or already destroyed objects are ignored.
+    /// </summary>
     public void Destroy(GameObject? obj)
     {
         if (obj == null || obj.IsDestroyed || obj.DestroyPending) return;
@@ -200,20 +266,28 @@ public sealed partial class World
         destroyQueue.Add(obj);
     }
 
-    /// <summary>Destroys an object after <paramref name="seconds"/> of game time.</summary>
+    /// <summary>
+    /// Destroys an object after <paramref name="seconds"/> of game time (at the end of the frame in which it falls
+    /// due); zero, negative or NaN destroy at the end of this frame. An object destroyed earlier (by a scene load, for
+    /// example) is simply gone.
+    /// </summary>
     public void Destroy(GameObject? obj, float seconds)
     {
         if (obj == null || obj.IsDestroyed) return;
-        if (seconds <= 0) { Destroy(obj); return; }
+        if (!(seconds > 0)) { Destroy(obj); return; }
         delayedDestroys.Add((obj, Time.GameTimeAsDouble + seconds));
     }
 
-    /// <summary>Destroys every object at once, outside the frame (host shutdown, test teardown).</summary>
+    /// <summary>
+    /// Destroys every object: at once outside a frame (host shutdown, test teardown), at the end of the frame when
+    /// called from inside one.
+    /// </summary>
     public void DestroyAll()
     {
         using var scope = Enter();
-        foreach (var o in objects.Where(o => o.Transform.Parent == null).ToArray()) Destroy(o);
-        ApplyDestroys();
+        foreach (var o in objects.ToArray())
+            if (o.Transform.Parent == null) Destroy(o);
+        if (!IsStepping) ApplyDestroys();
     }
 
     internal long NextObjectId() => ++nextObjectId;
@@ -222,16 +296,33 @@ public sealed partial class World
 
     internal void OnComponentAdded(Component c)
     {
-        updateList.Add(c);
-        pendingStart.Add(c);
+        if (c.GameObject.IsDestroyed)
+        {
+            c.IsDestroyed = true;
+            Log.Warning($"component {c.GetType().Name} added to destroyed object '{c.GameObject.Name}' is ignored");
+            return;
+        }
+        // Components that override neither Start nor Update (renderers, labels, colliders, data) never need a visit
+        // in the frame loop; leaving them out keeps large boards cheap to step.
+        var hooks = LifecycleHooks.Of(c.GetType());
+        if (hooks.Update) updateList.Add(c);
+        if (hooks.Start || hooks.Update) pendingStart.Add(c);
+        else c.Started = true;
         if (c is Camera cam && MainCamera == null) MainCamera = cam;
         if (buildDepth > 0) awakeQueue.Add(c);
-        else Guard(c.InvokeAwake, c, "Awake");
+        else Wake(c);
+    }
+
+    private void Wake(Component c)
+    {
+        c.Awoken = true;
+        Guard(c.InvokeAwake, c, "Awake");
     }
 
     /// <summary>
-    /// Defers <c>Awake</c> of every component added inside the scope until the scope ends, so a builder can wire the
-    /// fields of a whole object tree (as authored scene content) before any of its components wakes.
+    /// Defers <c>Awake</c> of every component added inside the scope until the outermost scope ends, so a builder can
+    /// wire the fields of a whole object tree (as authored scene content) before any of its components wakes.
+    /// Components whose object was destroyed meanwhile never wake.
     /// </summary>
     public BuildScope BeginBuild()
     {
@@ -249,20 +340,35 @@ public sealed partial class World
             awakeQueue.Clear();
             foreach (var c in batch)
             {
-                if (c.IsDestroyed || c.GameObject.DestroyPending) continue;
-                Guard(c.InvokeAwake, c, "Awake");
+                if (c.IsDestroyed || c.Awoken || c.GameObject.IsDying) continue;
+                Wake(c);
             }
         }
     }
 
     internal void AddDelayedCall(Component owner, Action op, float seconds)
     {
-        delayed.Add(new DelayedCall(owner, op, Time.GameTimeAsDouble + Math.Max(0, seconds), nextCallOrder++));
+        if (owner.IsDestroyed || owner.GameObject.IsDying) return;
+        var delay = seconds > 0 ? seconds : 0;
+        delayed.Add(new DelayedCall(owner, op, Time.GameTimeAsDouble + delay, nextCallOrder++));
     }
 
-    internal void CancelDelayedCalls(Component owner) => delayed.RemoveAll(d => d.Owner == owner);
+    internal void CancelDelayedCalls(Component owner)
+    {
+        foreach (var d in delayed)
+            if (d.Owner == owner) d.Cancelled = true;
+        foreach (var d in dueCalls)
+            if (d.Owner == owner) d.Cancelled = true;
+        delayed.RemoveAll(d => d.Owner == owner);
+    }
 
-    internal int PendingDelayedCalls(Component owner) => delayed.Count(d => d.Owner == owner);
+    internal int PendingDelayedCalls(Component owner)
+    {
+        var n = 0;
+        foreach (var d in delayed)
+            if (d.Owner == owner && !d.Cancelled) n++;
+        return n;
+    }
 
     /// <summary>The live instance registered for a class, or null.</summary>
     public T? GetInstance<T>() where T : Component =>
@@ -270,22 +376,26 @@ public sealed partial class World
 
     /// <summary>
     /// Registers <paramref name="candidate"/> as the class-wide instance of <typeparamref name="T"/> unless a live one
-    /// exists; in that case the candidate's object is destroyed and false is returned.
+    /// exists; in that case the candidate's object is destroyed and false is returned. An instance whose object is
+    /// already being destroyed does not count as live, so its replacement can claim in the same frame.
     /// </summary>
     public bool ClaimInstance<T>(T candidate) where T : Component
     {
-        if (instances.TryGetValue(typeof(T), out var existing) && !existing.IsDestroyed && existing != candidate)
+        if (instances.TryGetValue(typeof(T), out var existing) && existing != candidate && !existing.IsDestroyed &&
+            !existing.GameObject.IsDying)
         {
             Destroy(candidate.GameObject);
-            candidate.LostInstanceClaim = true;
             return false;
         }
         instances[typeof(T)] = candidate;
+        candidate.HoldsInstance = true;
         return true;
     }
 
     private void ReleaseInstance(Component c)
     {
+        if (!c.HoldsInstance) return;
+        c.HoldsInstance = false;
         foreach (var key in instances.Where(kv => kv.Value == c).Select(kv => kv.Key).ToArray()) instances.Remove(key);
     }
 
@@ -294,31 +404,43 @@ public sealed partial class World
     internal void Guard(Action op, Component? c, string what)
     {
         try { op(); }
-        catch (Exception ex)
-        {
-            var who = c == null ? "" : $" in {c.GetType().Name} of '{c.GameObject.Name}'";
-            Log.Error($"exception in {what}{who}: {ex}");
-        }
+        catch (Exception ex) { LogException(ex, c, what); }
     }
 
-    /// <summary>Finds the first active object with this name, in creation order.</summary>
+    private void LogException(Exception ex, Component? c, string what)
+    {
+        var who = c == null ? "" : $" in {c.GetType().Name} of '{c.GameObject.Name}'";
+        Log.Error($"exception in {what}{who}: {ex}");
+    }
+
+    /// <summary>The first object with this name that is active in the hierarchy and not being destroyed, in creation order.</summary>
     public GameObject? Find(string name)
     {
         foreach (var o in objects)
-            if (!o.DestroyPending && o.Name == name && o.ActiveInHierarchy) return o;
+            if (o.Name == name && !o.IsDying && o.ActiveInHierarchy) return o;
         return null;
     }
 
-    public IEnumerable<T> FindAll<T>() where T : Component
+    /// <summary>The first active, live object with this tag, in creation order.</summary>
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var o in objects)
+            if (o.Tag == tag && !o.IsDying && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    /// <summary>Every live component of this type (on active or hidden objects), in creation order of their objects.</summary>
+    public IEnumerable<T> FindAll<T>() where T : class
     {
         foreach (var o in objects.ToArray())
         {
-            if (o.DestroyPending) continue;
+            if (o.IsDying) continue;
             foreach (var c in o.Components)
                 if (c is T t && !c.IsDestroyed) yield return t;
         }
     }
 
+    /// <summary>Builds the template's tree at a world position and z-rotation (degrees); its components wake after the build.</summary>
     public GameObject Instantiate(Template template, Vector2 position, float rotation = 0f)
     {
         using var build = BeginBuild();
@@ -328,6 +450,7 @@ public sealed partial class World
         return obj;
     }
 
+    /// <summary>Builds the template's tree under <paramref name="parent"/>, keeping the template's local placement.</summary>
     public GameObject Instantiate(Template template, Transform? parent)
     {
         using var build = BeginBuild();
@@ -336,7 +459,14 @@ public sealed partial class World
         return obj;
     }
 
-    private readonly record struct DelayedCall(Component? Owner, Action Op, double Due, long Order);
+    private sealed class DelayedCall(Component owner, Action op, double due, long order)
+    {
+        public Component Owner { get; } = owner;
+        public Action Op { get; } = op;
+        public double Due { get; } = due;
+        public long Order { get; } = order;
+        public bool Cancelled { get; set; }
+    }
 
     public readonly struct WorldScope : IDisposable
     {
@@ -350,6 +480,21 @@ public sealed partial class World
         private readonly World world;
         internal BuildScope(World world) => this.world = world;
         public void Dispose() => world.EndBuild();
+    }
+}
+
+/// <summary>Which lifecycle hooks a component class overrides (looked up once per class).</summary>
+internal readonly record struct LifecycleHooks(bool Start, bool Update)
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, LifecycleHooks> Cache = new();
+
+    public static LifecycleHooks Of(Type type) => Cache.GetOrAdd(type, t => new LifecycleHooks(Overrides(t, "Start"), Overrides(t, "Update")));
+
+    private static bool Overrides(Type t, string name)
+    {
+        var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic |
+            System.Reflection.BindingFlags.Public, null, Type.EmptyTypes, null);
+        return m != null && m.DeclaringType != typeof(Component);
     }
 }
 

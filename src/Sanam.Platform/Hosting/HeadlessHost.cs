@@ -48,6 +48,20 @@ public sealed class HeadlessHost(World world, float frameTime = 1f / 60f)
         Step();
     }
 
+    /// <summary>
+    /// Press at a point and release there <paramref name="seconds"/> of unscaled time later (rounded up to whole
+    /// frames), holding still; the release is delivered in its frame.
+    /// </summary>
+    public void Hold(Vector2 screen, float seconds)
+    {
+        PointerDown(screen);
+        Step();
+        var frames = Math.Max(1, (int)MathF.Ceiling(seconds / FrameTime - 1e-4f));
+        Step(frames - 1);
+        PointerUp(screen);
+        Step();
+    }
+
     /// <summary>Press at <paramref name="from"/>, move in steps to <paramref name="to"/>, release there.</summary>
     public void Drag(Vector2 from, Vector2 to, int steps = 8)
     {

@@ -1,12 +1,18 @@
 namespace Sanam.Platform;
 
-/// <summary>Receives a tap (a quick press and release without moving) on its object's collider.</summary>
+/// <summary>
+/// Receives a tap (press and release without moving beyond the tolerance, quicker than a long press) on its object's
+/// collider. Gesture rules: <see cref="InputState"/>.
+/// </summary>
 public interface ITapHandler
 {
     void OnTap();
 }
 
-/// <summary>Receives drag start and end on its object's collider; the object needs a <see cref="Touchable"/> with drag on.</summary>
+/// <summary>
+/// Receives drag start (the press moved beyond the tolerance) and end (release) on its object's collider; the object
+/// needs a <see cref="Touchable"/> with drag on for a drag to start.
+/// </summary>
 public interface IDragHandler
 {
     void OnDragStart();
@@ -20,7 +26,11 @@ public interface ILongTapHandler
     void OnLongTapEnd();
 }
 
-/// <summary>Gesture settings of a board object: whether it can be dragged and whether it follows the pointer then.</summary>
+/// <summary>
+/// Gesture settings of a board object: whether a drag can start (<see cref="DragEnabled"/>) and whether the object
+/// follows the pointer while dragged (<see cref="FollowPointer"/>, only while drag is on). Switching drag off during a
+/// drag stops the following; the drag still ends on release.
+/// </summary>
 public sealed class Touchable : Component
 {
     public bool DragEnabled { get; set; } = true;

@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Sanam.Platform;
 
-/// <summary>An axis-aligned box in the object's frame (rotation turns it about the object's centre).</summary>
+/// <summary>
+/// A box of <see cref="Size"/> centred at <see cref="Offset"/> in its object's frame, so the object's position,
+/// rotation and scale (and its parents') place it in the world.
+/// </summary>
 public sealed class BoxCollider2D : Component
 {
     public Vector2 Size { get; set; } = Vector2.One;
@@ -21,7 +24,8 @@ public sealed class BoxCollider2D : Component
         ];
     }
 
-    public bool IsLive => Enabled && !IsDestroyed && !GameObject.DestroyPending && GameObject.ActiveInHierarchy;
+    /// <summary>Enabled, on an active object, and neither it nor its object destroyed or being destroyed.</summary>
+    public bool IsLive => Enabled && !IsDestroyed && GameObject.ActiveInHierarchy && !GameObject.IsDying;
 
     public bool ContainsPoint(Vector2 world)
     {
@@ -51,16 +55,22 @@ public static class Physics2D
         return result;
     }
 
-    /// <summary>Live colliders that contain the point, topmost first by the sorting order of their object's sprite.</summary>
+    /// <summary>
+    /// Live colliders that contain the point (edges included), topmost first: by the sorting order of their object's
+    /// drawable (sprite first, else a text label; none counts as lowest), and on equal orders the later-created object
+    /// first, as it is drawn above.
+    /// </summary>
     public static List<BoxCollider2D> OverlapPoint(Vector2 point)
     {
         var hits = new List<BoxCollider2D>();
         foreach (var c in World.Current.FindAll<BoxCollider2D>())
             if (c.IsLive && c.ContainsPoint(point)) hits.Add(c);
+        hits.Reverse();
         return hits.OrderByDescending(Order).ToList();
     }
 
-    private static int Order(BoxCollider2D c) => c.GameObject.GetComponent<SpriteRenderer>()?.SortingOrder ?? int.MinValue;
+    private static int Order(BoxCollider2D c) =>
+        c.GameObject.GetComponent<SpriteRenderer>()?.SortingOrder ?? c.GameObject.GetComponent<IWorldDrawable>()?.SortingOrder ?? int.MinValue;
 
     private const float Epsilon = 1e-5f;
 

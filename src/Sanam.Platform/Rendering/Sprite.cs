@@ -37,12 +37,14 @@ public sealed class Sprite
 }
 
 /// <summary>
-/// Resource paths such as "cards/0001" resolve to PNG files under the content root. A missing resource is reported
-/// once through the log and yields null, never an exception.
+/// Resource paths such as "cards/0001" resolve to PNG files under the content root. A missing resource, or a path that
+/// would leave the content root, is reported once per path through the log and yields null, never an exception.
+/// Sprites of existing files are shared by every world; absence is not remembered, so a picture written later is found.
 /// </summary>
 public sealed class ResourceStore(string contentRoot, Log log)
 {
-    private static readonly ConcurrentDictionary<string, Sprite?> Shared = new();
+    private static readonly ConcurrentDictionary<string, Sprite> Shared = new();
+    private readonly ConcurrentDictionary<string, bool> reported = new();
 
     public string ContentRoot { get; } = Path.GetFullPath(contentRoot);
 
@@ -61,35 +63,56 @@ public sealed class ResourceStore(string contentRoot, Log log)
         return here;
     }
 
-    /// <summary>Full file path of a resource path, or null when it would leave the content root.</summary>
+    /// <summary>
+    /// Full file path of a resource path (the extension is added when missing), or null when it is empty, malformed or
+    /// would leave the content root.
+    /// </summary>
     public string? ResolveFile(string resourcePath, string extension = ".png")
     {
         if (string.IsNullOrWhiteSpace(resourcePath)) return null;
         var relative = resourcePath.Replace('\\', '/').TrimStart('/');
         if (!relative.EndsWith(extension, StringComparison.OrdinalIgnoreCase)) relative += extension;
-        var full = Path.GetFullPath(Path.Combine(ContentRoot, relative));
+        string full;
+        try
+        {
+            full = Path.GetFullPath(Path.Combine(ContentRoot, relative));
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return null;
+        }
         var root = ContentRoot.EndsWith(Path.DirectorySeparatorChar) ? ContentRoot : ContentRoot + Path.DirectorySeparatorChar;
         return full.StartsWith(root, StringComparison.Ordinal) ? full : null;
     }
 
     public bool Exists(string resourcePath) => ResolveFile(resourcePath) is { } f && File.Exists(f);
 
-    /// <summary>The sprite at a resource path, or null (with a warning) when there is no such picture.</summary>
+    /// <summary>The sprite at a resource path, or null (with a warning, once per path) when there is no such picture.</summary>
     public Sprite? LoadSprite(string resourcePath)
     {
         var file = ResolveFile(resourcePath);
         if (file == null)
         {
-            log.Warning($"resource path refused: {resourcePath}");
+            Report(resourcePath, string.IsNullOrWhiteSpace(resourcePath) ? "missing resource: (empty path)" : $"resource path refused: {resourcePath}");
             return null;
         }
-        var sprite = Shared.GetOrAdd(file, f => File.Exists(f) ? new Sprite(resourcePath, f, () => Decode(f)) : null);
-        if (sprite == null) log.Warning($"missing resource: {resourcePath}");
-        return sprite;
+        if (Shared.TryGetValue(file, out var known)) return known;
+        if (!File.Exists(file))
+        {
+            Report(resourcePath, $"missing resource: {resourcePath}");
+            return null;
+        }
+        return Shared.GetOrAdd(file, f => new Sprite(resourcePath, f, () => Decode(f)));
+    }
+
+    private void Report(string resourcePath, string message)
+    {
+        if (reported.TryAdd(resourcePath ?? "", true)) log.Warning(message);
     }
 
     private static SKBitmap? Decode(string file)
     {
+        SKBitmap? bmp = null;
         try
         {
             using var data = SKData.Create(file);
@@ -97,11 +120,14 @@ public sealed class ResourceStore(string contentRoot, Log log)
             using var codec = SKCodec.Create(data);
             if (codec == null) return null;
             var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
-            var bmp = new SKBitmap(info);
-            return codec.GetPixels(info, bmp.GetPixels()) is SKCodecResult.Success or SKCodecResult.IncompleteInput ? bmp : null;
+            bmp = new SKBitmap(info);
+            if (codec.GetPixels(info, bmp.GetPixels()) is SKCodecResult.Success or SKCodecResult.IncompleteInput) return bmp;
+            bmp.Dispose();
+            return null;
         }
         catch (Exception)
         {
+            bmp?.Dispose();
             return null;
         }
     }

@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Sanam.Platform;
 
-/// <summary>Where a world-space drawable sits among the others: higher orders are drawn later (on top).</summary>
+/// <summary>
+/// Where a world-space drawable sits among the others: higher orders are drawn later (on top); on equal orders the
+/// later-created object is drawn later, and touches find the topmost the same way.
+/// </summary>
 public interface IWorldDrawable
 {
     int SortingOrder { get; }
@@ -26,6 +29,7 @@ public sealed class SpriteRenderer : Component, IWorldDrawable
     public bool Visible => Enabled && GameObject.ActiveInHierarchy && (Sprite != null || DrawWhenEmpty);
 }
 
+/// <summary>Horizontal alignment of text within its box or about its anchor.</summary>
 public enum TextAlign { Left, Center, Right }
 
 /// <summary>A text label in the world, drawn shaped (Thai marks stack correctly) at <see cref="FontSize"/> world units.</summary>
@@ -48,8 +52,9 @@ public sealed class TextLabel : Component, IWorldDrawable
 }
 
 /// <summary>
-/// The orthographic camera: its object's position and z-rotation, <see cref="OrthographicSize"/> half the visible
-/// height in world units, <see cref="Aspect"/> width over height.
+/// The orthographic camera: its object's world position and z-rotation (degrees, counter-clockwise; side 2 turns it
+/// 180°), <see cref="OrthographicSize"/> half the visible height in world units, <see cref="Aspect"/> width over
+/// height. <see cref="ScreenToWorld"/> and <see cref="WorldToScreen"/> are exact inverses at any rotation.
 /// </summary>
 public sealed class Camera : Component
 {

@@ -4,9 +4,12 @@ using System.Text.Json.Nodes;
 namespace Sanam.Platform;
 
 /// <summary>
-/// Stored key-value settings of the device (integers and strings), kept in one JSON file and rewritten atomically
-/// (temporary file, then rename) after every change. A missing file is empty; an unreadable or corrupt file is read
-/// as empty with a warning and is replaced at the next change. Without a path the settings live in memory only.
+/// Stored key-value settings of the device (integers and strings), kept in one JSON object file and rewritten
+/// atomically (a temporary file flushed to disk, then renamed over the old one) after every change, so a crash leaves
+/// either the old or the new file. The file is read once, when the world is made. A missing file is empty; an
+/// unreadable or corrupt file is read as empty with a warning (never an exception) and is replaced at the next change;
+/// a value that is neither an integer nor a string is skipped with a warning. A failed write is logged as an error and
+/// the values stay in memory. Without a path the settings live in memory only. Used from its world's thread.
 /// </summary>
 public sealed class StoredSettings
 {
@@ -33,9 +36,11 @@ public sealed class StoredSettings
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
+    /// <summary>The integer stored under the key; <paramref name="defaultValue"/> if absent or a string.</summary>
     public int GetInt(string key, int defaultValue = 0) =>
         values.TryGetValue(key, out var v) && v.TryGetValue<int>(out var i) ? i : defaultValue;
 
+    /// <summary>The string stored under the key; <paramref name="defaultValue"/> if absent or an integer.</summary>
     public string GetString(string key, string defaultValue = "") =>
         values.TryGetValue(key, out var v) && v.TryGetValue<string>(out var s) ? s : defaultValue;
 
@@ -79,29 +84,60 @@ public sealed class StoredSettings
                     log.Warning($"stored settings: ignoring key '{key}' with a value that is neither an integer nor a string");
             }
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
+            // Whatever is wrong with the file (bad JSON, duplicate keys, not a file, no access), the app starts.
             values.Clear();
             log.Warning($"stored settings: '{Path}' could not be read ({ex.Message}); starting with empty settings");
         }
     }
 
+    private static readonly JsonSerializerOptions WriteOptions = new()
+    {
+        WriteIndented = true,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
     private void Save()
     {
         if (Path == null) return;
+        string? tmp = null;
         try
         {
             var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var obj = new JsonObject();
             foreach (var (k, v) in values) obj[k] = v.DeepClone();
-            var tmp = Path + ".tmp" + Environment.ProcessId;
-            File.WriteAllText(tmp, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            // A name of its own per write: two worlds of one process may share the file.
+            tmp = $"{Path}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
+            var bytes = System.Text.Encoding.UTF8.GetBytes(obj.ToJsonString(WriteOptions));
+            using (var stream = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
             File.Move(tmp, Path, overwrite: true);
+            tmp = null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Error($"stored settings: could not write '{Path}': {ex.Message}");
+        }
+        finally
+        {
+            if (tmp != null) TryDelete(tmp);
+        }
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log.Error($"stored settings: could not write '{Path}': {ex.Message}");
+            // Left behind; it never shadows the settings file.
         }
     }
 }

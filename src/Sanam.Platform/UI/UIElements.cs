@@ -67,7 +67,10 @@ public sealed class UIText : Component
     public bool Outline { get; set; }
 }
 
-/// <summary>A button: a release over the element after a press on it calls <see cref="OnClick"/>.</summary>
+/// <summary>
+/// A button: a release over the element after a press on it calls <see cref="OnClick"/>, while it is shown and
+/// <see cref="Interactable"/>. A button that is not interactable still catches the pointer.
+/// </summary>
 public sealed class UIButton : Component
 {
     public event Action? OnClick;
@@ -83,7 +86,7 @@ public sealed class UIButton : Component
     }
 }
 
-/// <summary>An on/off switch that flips when clicked.</summary>
+/// <summary>An on/off switch that flips when clicked while <see cref="Interactable"/>; a change raises <see cref="OnValueChanged"/>.</summary>
 public sealed class UIToggle : Component
 {
     private bool isOn;
@@ -105,7 +108,11 @@ public sealed class UIToggle : Component
     public void SetIsOnWithoutNotify(bool value) => isOn = value;
 }
 
-/// <summary>A one-line text input; a click focuses it and typed text goes to the focused field.</summary>
+/// <summary>
+/// A one-line text input: a click focuses it, typed text (control characters dropped) goes to the focused field,
+/// Backspace deletes the last character, Enter or Escape or a press elsewhere ends the edit (<see cref="OnEndEdit"/>).
+/// Text longer than <see cref="MaxLength"/> (0 or less: no limit) is cut.
+/// </summary>
 public sealed class UIInputField : Component
 {
     private string text = "";
@@ -122,7 +129,12 @@ public sealed class UIInputField : Component
         set
         {
             var v = value ?? "";
-            if (v.Length > MaxLength) v = v[..MaxLength];
+            if (MaxLength > 0 && v.Length > MaxLength)
+            {
+                // Never split a surrogate pair.
+                var cut = char.IsHighSurrogate(v[MaxLength - 1]) ? MaxLength - 1 : MaxLength;
+                v = v[..cut];
+            }
             if (v == text) return;
             text = v;
             OnValueChanged?.Invoke(text);
