@@ -186,6 +186,13 @@ public sealed class WindowHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Math.Max(1, Options.Width), Math.Max(1, Options.Height), Options.Title);
+        // A display that just served another window of this process can refuse the next connection for a moment.
+        for (var attempt = 1; attempt <= 3 && !Raylib.IsWindowReady(); attempt++)
+        {
+            Raylib.CloseWindow();
+            Thread.Sleep(250 * attempt);
+            Raylib.InitWindow(Math.Max(1, Options.Width), Math.Max(1, Options.Height), Options.Title);
+        }
         if (!Raylib.IsWindowReady())
         {
             var display = Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
