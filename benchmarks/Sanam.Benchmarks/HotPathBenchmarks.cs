@@ -25,8 +25,7 @@ public class HotPathBenchmarks
     {
         world = new World(new WorldOptions { Seed = 3 });
         world.Log.MinimumLevel = LogLevel.Warning;
-        PlayScene.Register(world);
-        TestMenuAIScene.Register(world);
+        GameScenes.RegisterAll(world.Scenes);
         world.SetService(new PlaySceneSettings());
         using (world.Enter()) PlayerPrefs.SetInt("PlayMode", 3);
         world.Scenes.LoadImmediate(PlayScene.Name);

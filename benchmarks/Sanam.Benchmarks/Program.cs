@@ -47,8 +47,7 @@ public static class MatchTiming
         {
             var world = new Sanam.Platform.World(new Sanam.Platform.WorldOptions { Seed = 100 + i });
             world.Log.MinimumLevel = Sanam.Platform.LogLevel.Warning;
-            PlayScene.Register(world);
-            TestMenuAIScene.Register(world);
+            GameScenes.RegisterAll(world.Scenes);
             world.SetService(new PlaySceneSettings());
             using (world.Enter()) Sanam.Platform.PlayerPrefs.SetInt("PlayMode", 3);
             var sw = Stopwatch.StartNew();

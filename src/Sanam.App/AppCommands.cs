@@ -46,15 +46,18 @@ public static class AppCommands
 
     private static Command BenchRenderCommand()
     {
-        var scene = new Option<string>("--scene") { Description = "scene to draw", DefaultValueFactory = _ => GameScenes.First };
+        var scene = new Option<string?>("--scene") { Description = "draw this scene instead of the full match board" };
         var frames = new Option<int>("--frames") { Description = "frames to draw", DefaultValueFactory = _ => 600 };
-        var seed = new Option<long>("--seed") { Description = "seed of the shared random source", DefaultValueFactory = _ => 1 };
+        var seed = new Option<long>("--seed") { Description = "seed of the shared random source (which cards lie on the board)", DefaultValueFactory = _ => 1 };
         var catalogue = new Option<string?>("--catalogue") { Description = "a catalogue file other than the shipped one" };
-        var cmd = new Command("bench-render", "draw a scene with the frame cap off and print frame CPU time, frame rate, text-cache hits, start-up time and memory")
+        var screenshot = new Option<string?>("--screenshot") { Description = "save the last frame as PNG" };
+        var cmd = new Command("bench-render",
+            "draw a full match board (five monsters and five supports a side, seven cards in hand, statuses, HUD) with the frame cap off " +
+            "and print frame CPU time, frame rate, text-cache hits, start-up time and memory")
         {
-            scene, frames, seed, catalogue,
+            scene, frames, seed, catalogue, screenshot,
         };
-        cmd.SetAction(r => GameWindow.Bench(r.GetValue(scene)!, r.GetValue(frames), r.GetValue(seed), r.GetValue(catalogue)));
+        cmd.SetAction(r => GameWindow.Bench(r.GetValue(scene), r.GetValue(frames), r.GetValue(seed), r.GetValue(catalogue), r.GetValue(screenshot)));
         return cmd;
     }
 

@@ -19,6 +19,9 @@ public static class GameWindow
         public bool FrameCap { get; init; } = true;
         public long MaxFrames { get; init; }
         public Action<WindowHost>? OnFrame { get; init; }
+
+        /// <summary>Sets the world up in place of opening <see cref="Scene"/> (the benchmark's board).</summary>
+        public Action<World>? Prepare { get; init; }
     }
 
     public static int Run(Request request) => Guarded(() => RunWindow(request, out _));
@@ -63,7 +66,8 @@ public static class GameWindow
         // The font is checked before the window opens, so a machine without a Thai font gets the fix, not boxes.
         var text = new TextRenderer();
         WindowHost.EnsureDisplay();
-        world.Scenes.LoadImmediate(sceneName);
+        if (request.Prepare != null) request.Prepare(world);
+        else GameScenes.OpenFirst(world, sceneName);
         host = new WindowHost(world, new WindowOptions
         {
             ScreenshotPath = request.ScreenshotPath,
@@ -78,25 +82,36 @@ public static class GameWindow
         using (host) return host.Run();
     }
 
-    /// <summary>Draws a scene with the frame cap off and prints the frame figures.</summary>
-    public static int Bench(string scene, int frames, long seed, string? cataloguePath)
+    /// <summary>
+    /// Draws the full match board (or <paramref name="scene"/> when one is named) with the frame cap off and prints the
+    /// frame figures; with <paramref name="screenshotPath"/> the last frame is saved too.
+    /// </summary>
+    public static int Bench(string? scene, int frames, long seed, string? cataloguePath, string? screenshotPath = null)
     {
         return Guarded(() =>
         {
             long hitsAfterFirst = 0, missesAfterFirst = 0;
+            var total = Math.Max(2, frames);
+            BenchBoard.Summary? board = null;
             var code = RunWindow(new Request
             {
-                Scene = scene,
+                Scene = scene ?? PlayScene.Name,
                 Seed = seed,
                 CataloguePath = cataloguePath,
                 SettingsPath = Path.Combine(Path.GetTempPath(), $"sanam-bench-{Environment.ProcessId}.json"),
                 FrameCap = false,
-                MaxFrames = Math.Max(2, frames),
+                MaxFrames = total,
+                Prepare = scene == null ? w => board = BenchBoard.Prepare(w) : null,
                 OnFrame = h =>
                 {
                     if (h.FrameCount == 1) h.Text.ResetCounters();
                     hitsAfterFirst = h.Text.CacheHits;
                     missesAfterFirst = h.Text.CacheMisses;
+                    if (screenshotPath != null && h.FrameCount == total)
+                    {
+                        using var shot = h.CaptureCanvas();
+                        WindowHost.SavePng(shot, screenshotPath);
+                    }
                 },
             }, out var host);
             if (code != 0 || host == null) return code;
@@ -105,12 +120,14 @@ public static class GameWindow
             if (times.Length == 0) return 1;
             var median = Percentile(times, 0.5);
             var p99 = Percentile(times, 0.99);
-            var total = times.Sum();
-            Console.WriteLine($"scene {scene}: {times.Length} frames after the first");
+            var sum = times.Sum();
+            Console.WriteLine(board != null ? "full match board: " + board : $"scene {scene}");
+            Console.WriteLine($"{times.Length} frames after the first");
             Console.WriteLine($"frame CPU time: median {median:0.000} ms, p99 {p99:0.000} ms, max {times[^1]:0.000} ms");
-            Console.WriteLine($"frames per second (CPU-bound, frame cap off): {1000.0 * times.Length / total:0}");
+            Console.WriteLine($"frames per second (CPU-bound, frame cap off): {1000.0 * times.Length / sum:0}");
             Console.WriteLine($"text cache after the first frame: {hitsAfterFirst} hits, {missesAfterFirst} misses");
-            Console.WriteLine($"time from launch to first frame: {host.TimeToFirstFrame?.TotalMilliseconds:0} ms");
+            Console.WriteLine($"time from launch to first frame: {host.TimeToFirstFrame?.TotalMilliseconds:0} ms" +
+                (board != null ? " (the board is set up before it)" : ""));
             Console.WriteLine($"resident memory: {ResidentMegabytes():0.0} MB");
             return 0;
         });

@@ -28,7 +28,18 @@ public sealed class HudItem
     public bool Active => active;
 
     /// <summary>The picture shown by an image element.</summary>
-    public Sprite? Image { get; set; }
+    public Sprite? Image
+    {
+        get => image;
+        set
+        {
+            if (image == value) return;
+            image = value;
+            Changed?.Invoke(this);
+        }
+    }
+
+    private Sprite? image;
 
     public event System.Action<HudItem>? Changed;
 
@@ -68,6 +79,11 @@ public sealed class UICore : Component
     public HudItem txtTargetDetail = new();
     public HudItem txtTargetNumber = new();
     public HudItem scrollView = new();
+
+    /// <summary>The container the debug cast lines are made under, and the template of one line (a text element).</summary>
+    public Transform? scrollViewContent;
+    public Template? DebugTextTemplate;
+
     public List<HudItem> TextDebugCastCardList = new();
     public int MaxDebugCastCard = 10;
     public HudItem gameEnd = new();
@@ -95,8 +111,17 @@ public sealed class UICore : Component
     public HudItem txtCountingTimeCastPhase = new(true);
     public HudItem txtEndGameReward = new(true);
 
-    /// <summary>Raised when a line joins the debug cast list (the drawn list adds its row).</summary>
-    public event System.Action<HudItem>? DebugCastLineAdded;
+    /// <summary>
+    /// Starts another guest match from the end panel: without the start and menu screens a guest would otherwise be
+    /// left on a finished board.
+    /// </summary>
+    public HudItem buttonPlayAgain = new();
+
+    /// <summary>Rows drawn for <see cref="TextDebugCastCardList"/>, in the same order.</summary>
+    private readonly List<GameObject> debugCastRows = new();
+
+    /// <summary>Height of one drawn debug cast line in canvas pixels.</summary>
+    public float DebugLineHeight = 34f;
 
     private bool detailOpen;
 
@@ -256,11 +281,30 @@ public sealed class UICore : Component
     public void AddTextDebugCastCard(string line)
     {
         if (!(GameCorePlay.Instance?.DebugUICastCard ?? false)) return;
-        if (TextDebugCastCardList.Count >= MaxDebugCastCard) TextDebugCastCardList.Clear();
+        if (TextDebugCastCardList.Count >= MaxDebugCastCard)
+        {
+            TextDebugCastCardList.Clear();
+            foreach (var row in debugCastRows) World.Destroy(row);
+            debugCastRows.Clear();
+        }
         var item = new HudItem(true) { Text = line };
         TextDebugCastCardList.Add(item);
-        DebugCastLineAdded?.Invoke(item);
+        if (DebugTextTemplate == null || scrollViewContent == null) return;
+        var obj = World.Instantiate(DebugTextTemplate, scrollViewContent);
+        var rect = obj.GetComponent<UIRect>();
+        var parent = scrollViewContent.GameObject.GetComponent<UIRect>();
+        if (rect != null)
+        {
+            var top = parent == null ? 0f : -parent.Size.Y / 2f;
+            rect.Position = new System.Numerics.Vector2(0, top + DebugLineHeight * (debugCastRows.Count + 0.5f));
+        }
+        var text = obj.GetComponent<UIText>();
+        if (text != null) text.Text = line;
+        debugCastRows.Add(obj);
     }
+
+    /// <summary>The drawn rows of the debug cast list.</summary>
+    public IReadOnlyList<GameObject> DebugCastRows => debugCastRows;
 
     public void ShowEndGame(int SetDefeatSide, int SetReward)
     {
@@ -269,6 +313,26 @@ public sealed class UICore : Component
         defeat.SetActive(lost);
         victory.SetActive(!lost);
         txtEndGameReward.Text = " +" + Num(SetReward) + " Gold";
+        var g = GameCorePlay.Instance;
+        buttonPlayAgain.SetActive(OnlineMatchBridge.Client == null && g is { playerMode: GameCorePlay.PlayerMode.Player_AI });
+    }
+
+    /// <summary>The done button: the open choice is settled with the targets chosen so far.</summary>
+    public void ClickDoneSelect()
+    {
+        if (!buttonDoneSelect.Active) return;
+        TargetCore.Instance?.DoneSelectTarget();
+    }
+
+    /// <summary>The back button of the match.</summary>
+    public void ClickBack() => GameCorePlay.Instance?.ClickBack();
+
+    /// <summary>A new guest match against the AI (only offered on the end panel of one).</summary>
+    public void ClickPlayAgain()
+    {
+        if (!buttonPlayAgain.Active) return;
+        PlayerPrefs.SetInt("PlayMode", (int)GameCorePlay.PlayerMode.Player_AI);
+        World.Scenes.LoadScene(PlayScene.Name);
     }
 
     public void ShowCounterDetail(string SetNameSpell, string SetNameCounter, Sprite? SetImageSpell, Sprite? SetImageCounter)

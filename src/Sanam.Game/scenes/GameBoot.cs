@@ -19,7 +19,7 @@ public static class GameBoot
 {
     /// <summary>
     /// A world with every scene registered and the catalogue loaded and validated (problems are logged; records that
-    /// could not be read are skipped). No scene is loaded yet.
+    /// could not be read are skipped) for every scene, matches included. No scene is loaded yet.
     /// </summary>
     public static World CreateWorld(BootOptions options, out CatalogueLoader.Report catalogue)
     {
@@ -35,6 +35,9 @@ public static class GameBoot
         var path = options.CataloguePath ?? CatalogueFile.ShippedPath(world.Resources.ContentRoot);
         catalogue = CatalogueLoader.LoadAndValidate(path, world.Resources, world.Log);
         world.SetService(new GameCatalogue(catalogue.Load.Records, catalogue.Load.NotInDeckCardID));
+        // The match scene takes its catalogue from its settings: the one loaded here, so a catalogue given on the
+        // command line is the one matches are played with, and it is read once.
+        world.SetService(new PlaySceneSettings { Records = catalogue.Load.Records, NotInDeckCardID = catalogue.Load.NotInDeckCardID });
         return world;
     }
 }

@@ -2,14 +2,33 @@ using Sanam.Platform;
 
 namespace Sanam.Game;
 
-/// <summary>Every scene of the game by name.</summary>
+/// <summary>Every scene of the game by name, registered the same way for the app, the simulator and tests.</summary>
 public static class GameScenes
 {
-    /// <summary>The scene the app opens when none is asked for.</summary>
-    public const string First = LibraryScene.Name;
+    /// <summary>The scene the app opens when none is asked for: until the start and login screens exist, a guest match.</summary>
+    public const string First = PlayScene.Name;
 
     public static void RegisterAll(SceneManager scenes)
     {
         scenes.Register(LibraryScene.Name, LibraryScene.Build);
+        scenes.Register(PlayScene.Name, PlayScene.Build);
+        scenes.Register(TestMenuAIScene.Name, TestMenuAIScene.Build);
+    }
+
+    /// <summary>
+    /// Opens the first scene of a run. The match scene opened this way is guest play: the stored mode says a match
+    /// against the AI, so the match draws my side and both decks at random. False for an unknown scene.
+    /// </summary>
+    public static bool OpenFirst(World world, string name)
+    {
+        if (!world.Scenes.Has(name))
+        {
+            world.Log.Error($"unknown scene: {name}");
+            return false;
+        }
+        if (name == PlayScene.Name)
+            using (world.Enter())
+                PlayerPrefs.SetInt("PlayMode", (int)GameCorePlay.PlayerMode.Player_AI);
+        return world.Scenes.LoadImmediate(name);
     }
 }

@@ -105,6 +105,7 @@ public static class PlayScene
         game.EffectTemplate = new Template("Effect", () => AttachNew<Effect>("effect"));
         game.CardTemplate = new Template("Card", () => BuildCard(attributeTemplate, statusTemplate, statusImages));
         settings?.ConfigureGame?.Invoke(game);
+        PlayHud.Build(world);
     }
 
     private static GameObject AttachNew<T>(string name) where T : Component, new()

@@ -2,30 +2,10 @@ using Sanam.Platform;
 
 namespace Sanam.Game;
 
-/// <summary>Drives the endless AI-versus-AI loop: each visit stores the AI_AI mode and loads the match scene again.</summary>
-public sealed class MenuAICore : Component
-{
-    public static MenuAICore? Instance => World.Current.GetInstance<MenuAICore>();
-
-    protected override void Awake()
-    {
-        if (!ClaimInstance<MenuAICore>()) return;
-    }
-
-    protected override void Start()
-    {
-        if (Instance != this) return;
-        PlayerPrefs.SetInt("PlayMode", (int)GameCorePlay.PlayerMode.AI_AI);
-        World.Scenes.LoadScene(PlayScene.Name);
-    }
-}
-
-/// <summary>The scene "test_menuai" of the AI-versus-AI loop.</summary>
+/// <summary>The scene "test_menuai" of the AI-versus-AI loop: only its controller, which goes straight on to a match.</summary>
 public static class TestMenuAIScene
 {
     public const string Name = "test_menuai";
-
-    public static void Register(World world) => world.Scenes.Register(Name, Build);
 
     public static void Build(World world) => new GameObject("MenuAICore").AddComponent<MenuAICore>();
 }

@@ -125,8 +125,7 @@ public sealed class MatchSimulator
     {
         var world = new World(new WorldOptions { Seed = seed, ContentRoot = options.ContentRoot });
         world.Log.MinimumLevel = LogLevel.Warning;
-        PlayScene.Register(world);
-        TestMenuAIScene.Register(world);
+        GameScenes.RegisterAll(world.Scenes);
         world.SetService(new PlaySceneSettings { CataloguePath = options.CataloguePath });
         return world;
     }

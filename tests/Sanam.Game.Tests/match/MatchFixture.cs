@@ -15,8 +15,7 @@ public sealed class MatchFixture
         IEnumerable<string>? notInDeck = null, System.Action<GameCorePlay>? configure = null, World? world = null)
     {
         World = world ?? new World(new WorldOptions { Seed = seed });
-        PlayScene.Register(World);
-        TestMenuAIScene.Register(World);
+        GameScenes.RegisterAll(World.Scenes);
         World.SetService(new PlaySceneSettings
         {
             Records = cards.ToList(),

@@ -1,0 +1,26 @@
+using Sanam.Platform;
+
+namespace Sanam.Game;
+
+/// <summary>
+/// Keyboard help for a desktop player: Space presses the next-phase button and Enter the done button while they are
+/// shown (Enter also starts the next match from the end panel when it offers one); Escape is the back button.
+/// </summary>
+public sealed class HudKeys : Component
+{
+    protected override void Update()
+    {
+        var ui = UICore.Instance;
+        if (ui == null) return;
+        var input = World.Input;
+        // A key held over a drag would act on a board the player is still arranging.
+        if (input.IsDragging) return;
+        if (input.GetKeyDown(Key.Space) && ui.buttonNextPhase.Active) ui.ClickNextPhase();
+        if (input.GetKeyDown(Key.Enter))
+        {
+            if (ui.buttonDoneSelect.Active) ui.ClickDoneSelect();
+            else if (ui.gameEnd.Active && ui.buttonPlayAgain.Active) ui.ClickPlayAgain();
+        }
+        if (input.GetKeyDown(Key.Escape)) ui.ClickBack();
+    }
+}

@@ -1,0 +1,273 @@
+using System.Numerics;
+using Sanam.Game;
+using Sanam.Platform;
+using static Sanam.Game.Tests.Match.MatchFixture;
+
+namespace Sanam.Game.Tests.Match;
+
+/// <summary>Step scripts through the real match scene: pointer events go through the gesture layer to the cards and slots.</summary>
+public class CardInputTests
+{
+    /// <summary>An ability that, on entering the battlefield, has its owner choose two of the opponent's monsters to hit.</summary>
+    private static CardDataBaseCore.EffectData ChooseTwoOpponentMonsters() => new()
+    {
+        TriggerEvent = { EffectCore.EffectTrigger.OnBattlefield },
+        Action = "DealDamage",
+        ActionDetail = "Spell",
+        TargetEffect = new CardDataBaseCore.TargetData
+        {
+            selectable = true,
+            targetSelectType = TargetCore.TargetSelectType.Card,
+            targetSide = CardDataBaseCore.SideData.Opponent,
+            targetCardType = CardDataBaseCore.CardTypeData.Monster,
+            TargetNumberOfTarget = Const(2),
+        },
+        TargetMagnitueList = { Const(1) },
+    };
+
+    private sealed class Board
+    {
+        public Board(string deck1 = "M:M:M:S:K:C:M:M:M:M", string deck2 = "M:M:M:K:M:M:M:M:M:M", System.Action<GameCorePlay>? configure = null)
+        {
+            F = new MatchFixture(new[]
+            {
+                Design("M", mana: 1, atk: 2, hp: 3),
+                Design("S", "Spell"),
+                Design("K", "Counter"),
+                Design("C", "Monster", 1, 1, 1, false, ChooseTwoOpponentMonsters()),
+            }, configure: configure);
+            F.StartBoard(deck1, deck2);
+            Host = new HeadlessHost(F.World, Dt);
+        }
+
+        public MatchFixture F { get; }
+        public HeadlessHost Host { get; }
+        public UICore Ui => F.In(() => UICore.Instance!);
+        public Player Me => F.Game.player1!;
+
+        public Vector2 ScreenOf(Card c) => Host.ScreenOf(c.Transform.Position);
+
+        public Vector2 Slot(int side, string slot) => Host.ScreenOf(F.In(() => PositionCore.Instance!.GetPosition(side, slot)!.Position));
+
+        public Vector2 SpellArea => Host.ScreenOf(F.In(() => TargetCore.Instance!.targetSpell!.Transform.Position));
+
+        public void Drag(Card c, Vector2 to)
+        {
+            Host.Drag(ScreenOf(c), to, 10);
+            F.Settle();
+        }
+
+        public Vector2 HandPlace(Card c) => new(c.TargetPosition.X, c.TargetPosition.Y);
+    }
+
+    [Fact]
+    public void Dragging_a_castable_monster_onto_a_free_slot_casts_it_there_and_pays_its_cost()
+    {
+        var b = new Board();
+        var card = b.F.Card("1_0");
+        Assert.Equal("1 / 1", b.Ui.txtMyMana.Text);
+        Assert.True(card.dragController!.DragEnabled);
+
+        b.Drag(card, b.Slot(1, "Monster3"));
+
+        Assert.Equal("Battlefield", card.Zone);
+        Assert.Equal("Monster3", card.BattleFieldPosition);
+        Assert.Equal(0, b.Me.Mana);
+        Assert.Equal("0 / 1", b.Ui.txtMyMana.Text);
+        Assert.False(b.F.Target.selectingTarget);
+        Assert.Empty(b.F.Target.selectTargetImageDicList);
+        // With no mana left the rest of the hand cannot be dragged any more.
+        Assert.False(b.F.Card("1_1").dragController!.DragEnabled);
+    }
+
+    public static TheoryData<string> MissedDrops => new() { "between two slots", "off the board" };
+
+    [Theory]
+    [MemberData(nameof(MissedDrops))]
+    public void A_drop_that_does_not_name_one_accepting_area_casts_nothing_and_the_card_goes_back_to_the_hand(string drop)
+    {
+        var b = new Board();
+        var card = b.F.Card("1_0");
+        var home = b.HandPlace(card);
+        var to = drop == "off the board" ? b.Slot(2, "Monster3") : (b.Slot(1, "Monster2") + b.Slot(1, "Monster3")) / 2;
+
+        b.Drag(card, to);
+
+        Assert.Equal("Hand", card.Zone);
+        Assert.Equal(1, b.Me.Mana);
+        Assert.DoesNotContain(b.F.Processed, a => a.action == "ChangeZone" && a.cardID == card.ID);
+        Assert.False(b.F.Target.selectingTarget);
+        Assert.Empty(b.F.Target.selectTargetImageDicList);
+        Assert.All(b.F.Target.allTargetFieldPos, o => Assert.False(o.ActiveSelf));
+        Assert.Equal(home, card.Transform.Position);
+        Assert.True(b.Ui.buttonNextPhase.Active, "the next-phase button comes back in my cast phase");
+    }
+
+    [Fact]
+    public void A_spell_dropped_on_a_monster_slot_is_not_cast()
+    {
+        var b = new Board();
+        var spell = b.F.Card("1_3");
+        var slot = b.F.In(() => TargetCore.Instance!.targetMonsterPosListPlayer1[1].targetSelectObject!);
+        b.F.In(() =>
+        {
+            // Whatever the board's look, the spell area lies elsewhere and the monster slot is live under the drop.
+            TargetCore.Instance!.targetSpell!.Transform.Position = new Vector2(0, 40);
+            slot.SetActive(true);
+        });
+        b.Drag(spell, b.Slot(1, "Monster2"));
+        Assert.Equal("Hand", spell.Zone);
+        Assert.Equal(1, b.Me.Mana);
+        Assert.False(b.F.Target.selectingTarget);
+    }
+
+    [Fact]
+    public void A_spell_dropped_on_the_spell_area_is_cast_with_the_area_as_its_target()
+    {
+        var b = new Board();
+        var spell = b.F.Card("1_3");
+        b.Drag(spell, b.SpellArea);
+        Assert.Contains(b.F.Processed, a => a.action == "ChangeZone" && a.cardID == spell.ID && a.targetIDList.SequenceEqual(new[] { spell.ID + ":Spell" }));
+        Assert.Equal(0, b.Me.Mana);
+    }
+
+    [Fact]
+    public void A_counter_goes_only_onto_a_support_slot()
+    {
+        var b = new Board();
+        var counter = b.F.Card("1_4");
+        b.Drag(counter, b.Slot(1, "Monster4"));
+        Assert.Equal("Hand", counter.Zone);
+        b.Drag(counter, b.Slot(1, "Support4"));
+        Assert.Equal("Battlefield", counter.Zone);
+        Assert.Equal("Support4", counter.BattleFieldPosition);
+    }
+
+    [Fact]
+    public void Out_of_turn_my_hand_cards_do_not_follow_the_finger_and_cast_nothing()
+    {
+        var b = new Board();
+        b.F.In(() => b.Ui.ClickNextPhase());
+        Assert.True(b.Host.RunUntil(() => b.F.Game.turnPlayer == 2 && b.F.Game.phase == GameCorePlay.GamePhase.Cast, 20));
+        b.F.Settle();
+        var card = b.F.Card("1_0");
+        // The phase rules make every hand card draggable, and by mana and slots the card could be cast.
+        Assert.True(card.dragController!.DragEnabled);
+        Assert.True(b.F.In(() => card.IsCanCast()));
+        var start = card.Transform.Position;
+        var from = b.ScreenOf(card);
+        b.Host.PointerDown(from);
+        b.Host.Step();
+        for (var i = 1; i <= 8; i++)
+        {
+            b.Host.PointerMove(from + new Vector2(0, -30 * i));
+            b.Host.Step();
+            Assert.Equal(start, card.Transform.Position);
+        }
+        Assert.False(b.F.Target.selectingTarget);
+        b.Host.PointerUp(from + new Vector2(0, -240));
+        b.F.Settle();
+        Assert.Equal("Hand", card.Zone);
+        Assert.Equal(start, card.Transform.Position);
+    }
+
+    [Fact]
+    public void Taps_during_an_effect_choice_tint_the_cards_count_them_and_show_the_done_button_only_at_the_wanted_number()
+    {
+        var b = new Board();
+        foreach (var (id, slot) in new[] { ("2_0", "Monster1"), ("2_1", "Monster2"), ("2_2", "Monster3") }) b.F.Place(id, slot);
+        var chooser = b.F.Card("1_5");
+        var dbg = $"drag {chooser.dragController!.DragEnabled} can {b.F.In(() => chooser.IsCanCast())} at {b.ScreenOf(chooser)} pos {chooser.Transform.Position} hit {string.Join(",", b.F.In(() => Physics2D.OverlapPoint(chooser.Transform.Position).Select(c => c.GameObject.Name + c.GetComponent<Card>()?.ID)))}";
+        b.Drag(chooser, b.Slot(1, "Monster1"));
+        var t = b.F.Target;
+        Assert.True(t.selectingTarget, dbg + string.Join("\n", b.F.Processed.Select(a => a.SaveToString())) + "\n" + chooser.Zone + string.Join("\n", b.F.World.Log.Entries.Select(e => e.Message).TakeLast(30)));
+        Assert.Equal(TargetCore.TargetSouceType.Effect, t.targetSouceType);
+        Assert.Equal("0/2", b.Ui.txtTargetNumber.Text);
+        Assert.True(b.Ui.txtTargetDetail.Active);
+        Assert.Equal("เลือกการ์ดฝ่ายตรงข้ามนักสู้บนสนาม", b.Ui.txtTargetDetail.Text);
+        Assert.False(b.Ui.buttonDoneSelect.Active);
+        Assert.False(b.Ui.buttonNextPhase.Active);
+
+        var first = b.F.Card("2_0");
+        var second = b.F.Card("2_2");
+        b.Host.Tap(b.ScreenOf(first));
+        Assert.Equal(new Color(0, 255, 0), first.cardImage!.Color);
+        Assert.Equal("1/2", b.Ui.txtTargetNumber.Text);
+        Assert.False(b.Ui.buttonDoneSelect.Active);
+
+        b.Host.Tap(b.ScreenOf(second));
+        Assert.Equal("2/2", b.Ui.txtTargetNumber.Text);
+        Assert.True(b.Ui.buttonDoneSelect.Active);
+
+        // A second tap takes the card out again: its colour comes back and the count falls.
+        var colourBefore = b.F.Card("2_1").cardImage!.Color;
+        b.Host.Tap(b.ScreenOf(second));
+        Assert.Equal(colourBefore, second.cardImage!.Color);
+        Assert.Equal("1/2", b.Ui.txtTargetNumber.Text);
+        Assert.False(b.Ui.buttonDoneSelect.Active);
+
+        // My own monster is no candidate: a tap on it changes nothing.
+        b.Host.Tap(b.ScreenOf(chooser));
+        Assert.Equal("1/2", b.Ui.txtTargetNumber.Text);
+
+        b.Host.Tap(b.ScreenOf(second));
+        b.Host.Tap(PlayHud.Points.DoneButton);
+        b.F.Settle();
+        Assert.False(t.selectingTarget);
+        Assert.Equal(1, first.damaged);
+        Assert.Equal(1, second.damaged);
+        Assert.Equal(0, b.F.Card("2_1").damaged);
+        Assert.False(b.Ui.txtTargetDetail.Active);
+        Assert.True(b.Ui.buttonNextPhase.Active);
+    }
+
+    [Fact]
+    public void A_drag_during_an_effect_choice_starts_nothing()
+    {
+        var b = new Board();
+        b.F.Place("2_0", "Monster1");
+        b.F.Place("2_1", "Monster2");
+        b.Drag(b.F.Card("1_5"), b.Slot(1, "Monster1"));
+        Assert.Equal(TargetCore.TargetSouceType.Effect, b.F.Target.targetSouceType);
+        var card = b.F.Card("1_0");
+        b.Drag(card, b.Slot(1, "Monster3"));
+        Assert.Equal("Hand", card.Zone);
+        Assert.True(b.F.Target.selectingTarget);
+        Assert.Equal(TargetCore.TargetSouceType.Effect, b.F.Target.targetSouceType);
+    }
+
+    [Fact]
+    public void A_long_press_shows_my_face_down_counter_but_never_the_opponents()
+    {
+        var b = new Board();
+        b.F.Place("1_4", "Support2");
+        b.F.Place("2_3", "Support2");
+        var mine = b.F.Card("1_4");
+        var theirs = b.F.Card("2_3");
+        Assert.True(mine.IsShowingBack);
+        Assert.True(theirs.IsShowingBack);
+
+        bool OpenWhileHeld(Card c)
+        {
+            b.Host.PointerDown(b.ScreenOf(c));
+            b.Host.StepSeconds(0.8f);
+            var open = b.Ui.IsViewCardOpen;
+            b.Host.PointerUp(b.ScreenOf(c));
+            b.Host.Step();
+            Assert.False(b.Ui.IsViewCardOpen);
+            return open;
+        }
+
+        Assert.False(OpenWhileHeld(theirs));
+        Assert.True(OpenWhileHeld(mine));
+        Assert.Equal(mine.cardData.Name, b.Ui.viewCard!.txtName.Text);
+        Assert.Equal("ตอบโต้", b.Ui.viewCard.txtType.Text);
+        Assert.False(b.Ui.viewCard.txtATK.GameObject.ActiveSelf);
+
+        // A monster of the opponent in plain view opens with its catalogue values.
+        b.F.Place("2_0", "Monster3");
+        Assert.True(OpenWhileHeld(b.F.Card("2_0")));
+        Assert.Equal("ATK 2", b.Ui.viewCard.txtATK.Text);
+        Assert.Equal("HP 3", b.Ui.viewCard.txtHP.Text);
+    }
+}

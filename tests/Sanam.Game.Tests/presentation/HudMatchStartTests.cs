@@ -1,0 +1,77 @@
+using Sanam.Game;
+using Sanam.Platform;
+
+namespace Sanam.Game.Tests.Presentation;
+
+/// <summary>How the app opens its match: guest play with the shipped catalogue, and the endless AI-versus-AI loop.</summary>
+public class HudMatchStartTests
+{
+    private static (World World, HeadlessHost Host) Boot(long seed)
+    {
+        var world = GameBoot.CreateWorld(new BootOptions { Seed = seed, ContentRoot = SceneFixture.ContentRoot }, out _);
+        return (world, new HeadlessHost(world, 1f / 30f));
+    }
+
+    private static T In<T>(World w, Func<T> f)
+    {
+        using var scope = w.Enter();
+        return f();
+    }
+
+    [Fact]
+    public void The_first_scene_is_a_guest_match_against_the_AI_with_the_loaded_catalogue_and_a_random_side()
+    {
+        Assert.Equal(PlayScene.Name, GameScenes.First);
+        var sides = new HashSet<int>();
+        for (var seed = 1; seed <= 6; seed++)
+        {
+            var (world, host) = Boot(seed);
+            Assert.True(GameScenes.OpenFirst(world, GameScenes.First));
+            host.Step(2);
+            var g = In(world, () => GameCorePlay.Instance!);
+            Assert.Equal(GameCorePlay.PlayerMode.Player_AI, g.playerMode);
+            Assert.Equal(0, In(world, () => PlayerPrefs.GetInt("PlayMode", -1)));
+            Assert.Equal(Player.ControlType.User, g.myPlayer!.controlType);
+            Assert.Equal(Player.ControlType.AI, g.opponentPlayer!.controlType);
+            // A random deck holds every design that may be played, each once, in its own order.
+            var catalogue = world.GetService<GameCatalogue>()!;
+            var designs = catalogue.Records.Select(r => r.RefID).Except(catalogue.NotInDeck).Count();
+            var order1 = g.player1!.deckCardList.Concat(g.player1.handCardList).Select(c => c.RefID).ToList();
+            var order2 = g.player2!.deckCardList.Concat(g.player2.handCardList).Select(c => c.RefID).ToList();
+            Assert.Equal(designs, order1.Count);
+            Assert.Equal(designs, order2.Count);
+            Assert.NotEqual(order1, order2);
+            sides.Add(g.myPlayer.side);
+
+            // The match reads the records the app loaded at start, not a file of its own.
+            var shared = world.GetService<GameCatalogue>()!.Records;
+            var store = In(world, () => CardDataBaseCore.Instance!);
+            Assert.Same(shared[0], store.GetCardDataBase(shared[0].RefID));
+        }
+        Assert.Equal(new HashSet<int> { 1, 2 }, sides);
+    }
+
+    [Fact]
+    public void The_AI_loop_scene_starts_a_match_of_two_AI_sides_and_comes_back_to_the_next_after_each_end()
+    {
+        var (world, host) = Boot(3);
+        Assert.True(GameScenes.OpenFirst(world, TestMenuAIScene.Name));
+        host.Step(3);
+        Assert.Equal(PlayScene.Name, world.Scenes.CurrentScene);
+        var first = In(world, () => GameCorePlay.Instance!);
+        Assert.Equal(GameCorePlay.PlayerMode.AI_AI, first.playerMode);
+        Assert.Equal(Player.ControlType.AI, first.player1!.controlType);
+        Assert.Equal(Player.ControlType.AI, first.player2!.controlType);
+
+        In(world, () =>
+        {
+            first.ClickTestEnd(2);
+            return 0;
+        });
+        Assert.True(host.RunUntil(() => GameCorePlay.Instance is { player1: not null } g && g != first, 10));
+        var next = In(world, () => GameCorePlay.Instance!);
+        Assert.Equal(GameCorePlay.PlayerMode.AI_AI, next.playerMode);
+        Assert.False(next.gameEnd);
+        Assert.True(first.IsDestroyed);
+    }
+}
