@@ -1,4 +1,6 @@
 using System.CommandLine;
+using System.Diagnostics;
+using System.Runtime;
 using System.Text.Json;
 using Sanam.Game;
 using Spectre.Console;
@@ -41,6 +43,51 @@ public static class SimulateCommand
         return cmd;
     }
 
+    /// <summary>Set in the environment of the simulator's own child process, so it runs the batch itself.</summary>
+    private const string ChildMarker = "SANAM_SIMULATE_TUNED";
+
+    /// <summary>
+    /// The window wants the workstation collector the app is built with; many worlds allocating at once want a server
+    /// collector with a fixed heap count instead (one pause shared by every world costs each of them, and the adaptive
+    /// heap count of a default server collector starts at one heap). Both are chosen only when a process starts, so the
+    /// batch runs in a child process of this same app started with those settings; tiered profiling is left off there
+    /// as well, since its counters are shared by every world's thread while the code warms up. Null when the batch is
+    /// to run here (already tuned, or the child cannot be started).
+    /// </summary>
+    private static int? RunTuned(SimulationOptions options)
+    {
+        if (Environment.GetEnvironmentVariable(ChildMarker) == "1" || GCSettings.IsServerGC) return null;
+        var host = Environment.ProcessPath;
+        var args = Environment.GetCommandLineArgs();
+        if (host == null || args.Length == 0) return null;
+        var start = new ProcessStartInfo(host) { UseShellExecute = false };
+        // Run as "dotnet Sanam.App.dll ...": the assembly path comes first; through the app's own launcher it does not.
+        var viaMuxer = Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
+        if (viaMuxer) start.ArgumentList.Add(args[0]);
+        for (var i = 1; i < args.Length; i++) start.ArgumentList.Add(args[i]);
+        var heaps = Math.Clamp(options.Parallel, 1, Environment.ProcessorCount);
+        var env = start.Environment;
+        env[ChildMarker] = "1";
+        env["DOTNET_gcServer"] = "1";
+        env["DOTNET_GCHeapCount"] = heaps.ToString("x", System.Globalization.CultureInfo.InvariantCulture);
+        env["DOTNET_GCRetainVM"] = "1";
+        env["DOTNET_TieredPGO"] = "0";
+        env["DOTNET_TC_CallCountingDelayMs"] = "0";
+        try
+        {
+            using var child = Process.Start(start);
+            if (child == null) return null;
+            // Ctrl+C reaches the child too (same terminal); this process only waits for its answer.
+            Console.CancelKeyPress += (_, e) => e.Cancel = true;
+            child.WaitForExit();
+            return child.ExitCode;
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
     private static int Run(SimulationOptions options, string? jsonPath)
     {
         if (options.FrameTime <= 0 || float.IsNaN(options.FrameTime))
@@ -53,6 +100,7 @@ public static class SimulateCommand
             Console.Error.WriteLine($"--catalogue: no such file: {options.CataloguePath}");
             return 2;
         }
+        if (RunTuned(options) is { } code) return code;
         var simulator = new MatchSimulator(options);
         List<MatchRecord> records;
         SimulationSummary summary;

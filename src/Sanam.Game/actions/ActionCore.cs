@@ -207,6 +207,15 @@ public partial class ActionCore : Component
                             Note("no find card ID: " + E + " | ");
                             continue;
                         }
+                        // A slot holds one card. A card sent onto a slot that another card took while its action
+                        // waited in the queue (a return from the graveyard, a token's entry) stays where it is.
+                        if (toField && TargetCore.Instance?.GetFieldPosCard(card.PlayerSide, card.cardData.Type, slot) is { } occupant &&
+                            occupant != card)
+                        {
+                            World.Log.Warning("slot taken: " + slot + " of side " + card.PlayerSide + " holds " + occupant.ID + "; " + id + " stays in " + card.Zone);
+                            Note("slot taken: " + E + " | ");
+                            continue;
+                        }
                         card.ChangeZone(A.actionDetail, slot, delay);
                         delay += 0.1f;
                     }

@@ -56,7 +56,8 @@ public partial class ActionCore
         }
         foreach (var E in F.effectList)
         {
-            if (!E.TriggerByCounter) continue;
+            // An empty name would call every ability of the counter that has no name of its own.
+            if (!E.TriggerByCounter || E.CallNextEffectRefCallID.Length == 0) continue;
             var side = E.TriggerAt switch
             {
                 "Owner" => F.PlayerSide,

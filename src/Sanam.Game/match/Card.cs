@@ -284,6 +284,13 @@ public partial class Card : Component
     {
         var g = Game;
         if (Minion && Set != "Battlefield") Set = "Graveyard";
+        // A card already in the graveyard that is sent there again (two defeats of one card) stays as it lies: a
+        // second arrival would raise its graveyard triggers twice.
+        if (Set == "Graveyard" && Zone == "Graveyard")
+        {
+            Debug.Log("already in graveyard: " + ID);
+            return;
+        }
         ShowCostLabel(false);
         SetInteractColor(true);
         changeZoneDelay = setDelay;
@@ -430,7 +437,10 @@ public partial class Card : Component
     /// <summary>An empowerment whose effect found no target goes to the graveyard.</summary>
     public void OnEmpowerNoTarget()
     {
-        if (cardData.Type == "Empower") Defeat();
+        // Every ability of the card may come back empty; the card is sent away once (cleared when it arrives).
+        if (cardData.Type != "Empower" || defeating) return;
+        defeating = true;
+        Defeat();
     }
 
     /// <summary>A face-down counter reveals itself and leaves the board shortly after.</summary>

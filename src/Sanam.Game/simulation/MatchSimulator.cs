@@ -157,8 +157,12 @@ public sealed class MatchSimulator
             var queue = Queue;
             Queue.ActionProcessed += (text, action) =>
             {
-                if (action?.action == "TurnAndPhase") PhaseHashes.Add(MatchStateHash.Compute(game));
-                if (Online && action != null) Recent[queue.processedCount % RecentLength] = MatchStateHash.Compute(game, false);
+                // Only the relayed form compares boards; offline the end of the match is hashed once.
+                if (Online && action != null)
+                {
+                    if (action.action == "TurnAndPhase") PhaseHashes.Add(MatchStateHash.Compute(game));
+                    Recent[queue.processedCount % RecentLength] = MatchStateHash.Compute(game, false);
+                }
                 if (game.gameEnd && EndHash == null) EndHash = MatchStateHash.Compute(game);
                 if (!check) return;
                 var problems = MatchInvariants.Check(game);

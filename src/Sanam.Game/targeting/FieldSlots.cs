@@ -23,6 +23,16 @@ public partial class TargetCore
         }
     }
 
+    /// <summary>The card in a side's slot of the kind that the card type takes, or null (also for a type without slots).</summary>
+    public Card? GetFieldPosCard(int SetSide, string SetCardType, string SetPosID)
+    {
+        var list = SlotList(SetSide, SetCardType);
+        if (list == null) return null;
+        foreach (var slot in list)
+            if (slot.ID == SetPosID) return slot.card;
+        return null;
+    }
+
     public void RemoveCardFromFieldPos(Card SetCard)
     {
         foreach (var list in AllSlotLists())

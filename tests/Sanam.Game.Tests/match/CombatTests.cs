@@ -123,6 +123,8 @@ public class CombatTests
     public void A_hand_of_five_and_a_hand_of_nine_are_laid_out_as_the_table_says()
     {
         var f = Board();
+        // The spacing is the player template's; the table's figures are for a spacing of 1.11.
+        f.Game.player1!.cardSize = f.Game.player2!.cardSize = 1.11f;
         var xs = f.Game.player1!.handCardList.Select(c => c.TargetPosition.X).ToList();
         Assert.Equal(7, xs.Count);
         f.Send(Act("ChangeZone", 1, "Graveyard", "", new[] { "1_5", "1_6" }));
