@@ -30,7 +30,30 @@ public static class AppProcess
 
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
-    public static Result Run(params string[] args)
+    public static Result Run(params string[] args) => Start(null, args).Wait();
+
+    /// <summary>A started app whose output is read as it comes, so a chatty run never blocks on a full pipe.</summary>
+    public sealed class Running(Process process, string[] args)
+    {
+        private readonly Task<string> stdout = process.StandardOutput.ReadToEndAsync();
+        private readonly Task<string> stderr = process.StandardError.ReadToEndAsync();
+
+        public Process Process { get; } = process;
+
+        public Result Wait()
+        {
+            using var p = Process;
+            if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+            {
+                p.Kill(entireProcessTree: true);
+                Assert.Fail("the app did not exit: " + string.Join(' ', args));
+            }
+            return new Result(p.ExitCode, stdout.Result, stderr.Result);
+        }
+    }
+
+    /// <summary>Starts the app without waiting for it; <paramref name="display"/> picks the X display (null: the test run's).</summary>
+    public static Running Start(string? display, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -40,29 +63,37 @@ public static class AppProcess
         };
         psi.ArgumentList.Add(AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the app did not exit: " + string.Join(' ', args));
-        }
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+        if (display != null) psi.Environment["DISPLAY"] = display;
+        return new Running(Process.Start(psi)!, args);
     }
 
     /// <summary>Runs a scene, takes a screenshot after <paramref name="after"/> seconds and returns it decoded.</summary>
-    public static SKBitmap Screenshot(string scene, float after, params string[] extra)
+    public static SKBitmap Screenshot(string scene, float after, params string[] extra) => Screenshot(scene, after, 7, extra);
+
+    /// <summary>As <see cref="Screenshot(string, float, string[])"/> with a chosen seed.</summary>
+    public static SKBitmap Screenshot(string scene, float after, long seed, params string[] extra)
+    {
+        var (args, png) = ScreenshotArgs(scene, after, seed, extra);
+        var result = Run(args);
+        return ReadShot(result, png);
+    }
+
+    /// <summary>The command line of a screenshot run and the file it writes.</summary>
+    public static (string[] Args, string Png) ScreenshotArgs(string scene, float after, long seed, params string[] extra)
     {
         var dir = Directory.CreateTempSubdirectory("sanam-window-test");
         var png = Path.Combine(dir.FullName, "shot.png");
         var args = new List<string>
         {
             "--scene", scene, "--screenshot", png, "--after", after.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--settings", Path.Combine(dir.FullName, "settings.json"), "--seed", "7",
+            "--settings", Path.Combine(dir.FullName, "settings.json"), "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
         };
         args.AddRange(extra);
-        var result = Run(args.ToArray());
+        return (args.ToArray(), png);
+    }
+
+    public static SKBitmap ReadShot(Result result, string png)
+    {
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Stdout}\n{result.Stderr}");
         Assert.True(File.Exists(png), "no screenshot written");
         var bmp = SKBitmap.Decode(png);
@@ -91,4 +122,13 @@ public static class Pixels
 
     public static int BrightCount(SKBitmap bmp, int x, int y, int w, int h, double threshold = 200) =>
         Region(bmp, x, y, w, h).Count(c => Luma(c) >= threshold);
+
+    /// <summary>Pixels of a region that differ (by more than a little) between two screenshots.</summary>
+    public static int Differing(SKBitmap a, SKBitmap b, int x, int y, int w, int h) =>
+        Region(a, x, y, w, h).Zip(Region(b, x, y, w, h)).Count(p =>
+            Math.Abs(p.First.Red - p.Second.Red) + Math.Abs(p.First.Green - p.Second.Green) + Math.Abs(p.First.Blue - p.Second.Blue) > 60);
+
+    /// <summary>A square region of <paramref name="size"/> pixels about a centre.</summary>
+    public static (int X, int Y, int W, int H) Around(System.Numerics.Vector2 centre, float w, float h) =>
+        ((int)(centre.X - w / 2), (int)(centre.Y - h / 2), (int)w, (int)h);
 }

@@ -115,14 +115,16 @@ public static class PlayHud
         Ui.Text(name + "Caption", parent, position + new Vector2(0, size.Y / 2f + 14), new Vector2(140, 24), caption, 18, Caption);
     }
 
-    /// <summary>The turn marker and, over it, the phase label; each follows its own item.</summary>
+    /// <summary>The turn marker (a lit pill) and, over it, the phase label; each follows its own item.</summary>
     private static void TurnMarker(string name, Transform parent, Vector2 position, Vector2 size, Color colour, HudItem marker, HudItem phase,
         string caption)
     {
-        var pill = Passive(Ui.Panel(name, parent, position, size, colour, 0.5f));
-        Passive(Ui.Panel("Glow", pill.Transform, Vector2.Zero, size + new Vector2(10, 10), new Color(colour.R, colour.G, colour.B, 70), 0.5f));
-        Ui.Text("Caption", pill.Transform, new Vector2(0, size.Y / 2f + 14), new Vector2(200, 24), caption, 18, Caption);
-        HudBinding.Show(marker, pill.GameObject);
+        var glow = Passive(Ui.Panel(name, parent, position, size + new Vector2(12, 12), new Color(colour.R, colour.G, colour.B, 90), 0.5f));
+        Passive(Ui.Panel("Pill", glow.Transform, Vector2.Zero, size, colour, 0.5f));
+        Passive(Ui.Panel("Shine", glow.Transform, new Vector2(0, -size.Y * 0.22f), new Vector2(size.X - size.Y * 0.6f, size.Y * 0.28f),
+            new Color(255, 255, 255, 36), 0.5f));
+        Ui.Text("Caption", glow.Transform, new Vector2(0, size.Y / 2f + 20), new Vector2(200, 24), caption, 18, Caption);
+        HudBinding.Show(marker, glow.GameObject);
         HudBinding.Text(phase, Label(name + "Phase", parent, position, size, 32, Color.White, true, true));
     }
 
@@ -230,7 +232,7 @@ public static class PlayHud
         // The backdrop catches the pointer: the finished board is not played on.
         var backdrop = Ui.Panel("gameEnd", root, Vector2.Zero, new Vector2(ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight), new Color(4, 6, 14, 190));
         var panel = Ui.Panel("Panel", backdrop.Transform, EndPanelCentre, new Vector2(560, 480), new Color(26, 30, 52, 245), 0.08f).Transform;
-        Passive(Ui.Panel("Rim", panel, new Vector2(0, -236), new Vector2(560, 8), Gold, 0.5f));
+        Passive(Ui.Panel("Rim", panel, new Vector2(0, -222), new Vector2(440, 6), Gold, 0.5f));
 
         var victory = Ui.Text("victory", panel, new Vector2(0, -110), new Vector2(520, 140), "ชัยชนะ", 96, Gold, bold: true);
         victory.Outline = true;
