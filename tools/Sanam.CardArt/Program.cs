@@ -1,15 +1,32 @@
 using Sanam.CardArt;
 
 const string Usage = """
-    Draws the card pictures from the catalogue.
+    Draws the card pictures from the catalogue, or the status icons.
 
     usage: Sanam.CardArt [--catalogue FILE] [--content DIR] [--out DIR]
+           Sanam.CardArt icons [--out DIR]
 
       --catalogue FILE  catalogue to read (default content/catalogue/cards.json)
       --content DIR     content root; a front goes to DIR/ImageFolder/ImageName.png and each folder
                         in use gets cardback.png (default content)
       --out DIR         write every picture straight into DIR instead, whatever ImageFolder says
+
+      icons             draw one badge per status keyword as DIR/<keyword>.png (default content/icons)
     """;
+
+if (args.Length > 0 && args[0] == "icons")
+{
+    var folder = Path.Combine("content", "icons");
+    if (args.Length == 3 && args[1] == "--out")
+        folder = args[2];
+    else if (args.Length != 1)
+    {
+        Console.Error.WriteLine("usage: Sanam.CardArt icons [--out DIR]");
+        return 2;
+    }
+    Console.WriteLine($"drew {IconPainter.Run(folder)} status icons into {folder}");
+    return 0;
+}
 
 var cataloguePath = Path.Combine("content", "catalogue", "cards.json");
 var contentRoot = "content";

@@ -76,10 +76,22 @@ public partial class Card : Component
         {
             userMoveCard = value;
             WakeGlide();
+            OnLooksChanged();
         }
     }
     public Touchable? dragController;
-    public bool targetable;
+    /// <summary>The card is a candidate of the open target request.</summary>
+    public bool targetable
+    {
+        get => isTargetable;
+        set
+        {
+            if (isTargetable == value) return;
+            isTargetable = value;
+            OnLooksChanged();
+        }
+    }
+    private bool isTargetable;
     public Vector3 OriginalPos;
     public int OriginalRenderOrder;
     public TextLabel? txtATK, txtHP, txtName, txtMana;
@@ -125,6 +137,7 @@ public partial class Card : Component
         if (!(g?.DebugManaPointMode ?? false)) SetEnableDrag(false);
         if (txtName != null && !(g?.DebugCardName ?? false)) txtName.Enabled = false;
         UpdateIconStatus();
+        OnLooksChanged();
     }
 
     internal bool gliding;
@@ -178,6 +191,7 @@ public partial class Card : Component
         if (txtMana == null) return;
         txtMana.Text = NumberText.Of(cardData.Mana);
         txtMana.Enabled = show;
+        OnLooksChanged();
     }
 
     public void GenerateZonePosition()
@@ -202,6 +216,7 @@ public partial class Card : Component
         frontCard = SetFront;
         backCard = SetBack;
         SetInteractColor(false);
+        OnLooksChanged();
     }
 
     public void SpellToGraveyard() => ChangeZone("Graveyard", "", 0);
@@ -219,12 +234,14 @@ public partial class Card : Component
     {
         showingFront = Set;
         if (cardImage != null) cardImage.Sprite = Set ? frontCard : backCard;
+        OnLooksChanged();
     }
 
     public void SetInteractColor(bool Set)
     {
         if (cardImage == null) return;
         cardImage.Color = Set ? Color.White : Color.FromFloats(0.5f, 0.5f, 0.5f, 1f);
+        OnLooksChanged();
     }
 
     public void SetSelectColor(bool Set)
@@ -239,6 +256,7 @@ public partial class Card : Component
         {
             cardImage.Color = lastColor;
         }
+        OnLooksChanged();
     }
 
     public void SetVisible(bool Set)
@@ -260,15 +278,17 @@ public partial class Card : Component
 
     public void SetCardRenderLayer(int setOrder)
     {
-        if (cardImage != null) cardImage.SortingOrder = setOrder;
+        // The drawn order adds the zone's band to this (the card's look); the rules read back what they set.
         renderOrder = setOrder;
+        if (view == null && cardImage != null) cardImage.SortingOrder = setOrder;
+        OnLooksChanged();
     }
 
     private int renderOrder;
 
     public void SetCardRenderLayerDefault() => SetCardRenderLayer(0);
 
-    public int GetCardRenderLayer() => cardImage?.SortingOrder ?? renderOrder;
+    public int GetCardRenderLayer() => renderOrder;
 
     /// <summary>Ends a drag that the player was making (the cast it served was cancelled).</summary>
     public void EndUserDrag()
@@ -363,6 +383,7 @@ public partial class Card : Component
                 defeating = false;
                 break;
         }
+        OnLooksChanged();
     }
 
     private void EnterBattlefieldPlace(Player P, string slot)

@@ -274,7 +274,9 @@ public partial class Card
     {
         if (Zone != "Battlefield" || cardData.Type != "Monster") return;
         RemoveSourceDestroyAttributeAndStatus();
-        if (txtATK != null) txtATK.Text = NumberText.Of(GetATK());
+        var attack = GetATK();
+        if (txtATK != null) txtATK.Text = NumberText.Of(attack);
+        OnAttackShown(attack);
     }
 
     public void UpdateHP(bool SetForceCheckDefeat = false)
@@ -300,6 +302,7 @@ public partial class Card
             }
         }
         if (txtHP != null) txtHP.Text = NumberText.Of(shown);
+        OnLifeShown(shown, life);
     }
 
     public void UpdateIconStatus()

@@ -26,16 +26,56 @@ public sealed class PlaySceneSettings
 
 /// <summary>
 /// The match scene "play": the catalogue store, the board anchors of both sides, the field slots with their selection
-/// objects, the player markers, the controllers and the templates of players, cards, effects, attributes and statuses.
+/// objects, the player markers, the controllers and the templates of players, cards, effects, attributes, statuses and
+/// visual effects, over a drawn table.
 /// </summary>
+/// <remarks>
+/// The board is laid out for a 9:16 portrait screen seen through a camera of half-height 10 (64 canvas pixels a unit).
+/// Side 1's half lies below the centre line; every anchor of side 2 is side 1's turned half a circle about the centre,
+/// and each device's camera sits at its own side's camera anchor, so the device's own side is always at the bottom.
+/// Canvas rows of the device's view (720×1280, y down): the opponent's hand peeks out under the top bar (y 6–174),
+/// their piles and the space a player marker uses (168–282), their support row (310–438), their monster row
+/// (444–612), the centre line (622), my monster row (632–800), my support row (806–934), my hand with my piles
+/// (942–1110). The top 112 and the bottom 170 pixels are the HUD's.
+/// </remarks>
 public static class PlayScene
 {
     public const string Name = "play";
 
-    /// <summary>Slot spacing and rows in world units; side 2's anchors are side 1's turned half a circle about the centre.</summary>
-    public const float SlotSpacing = 1.1f;
+    /// <summary>Half the visible height in world units on a 9:16 screen.</summary>
+    public const float CameraSize = 10f;
 
-    public static readonly Vector2 CardSize = new(1.0f, 1.4f);
+    /// <summary>Distance between neighbouring slots of a row.</summary>
+    public const float SlotSpacing = 2f;
+
+    /// <summary>A card on a monster slot, at the picture's 5:7 (120×168 canvas pixels).</summary>
+    public static readonly Vector2 CardSize = new(1.875f, 2.625f);
+
+    public static Vector2 SupportSize => CardSize * CardView.SupportScale;
+    public static Vector2 PileSize => CardSize * CardView.PileScale;
+
+    /// <summary>Row heights of side 1 (side 2 mirrors them).</summary>
+    public const float MonsterRowY = -1.46875f;
+    public const float SupportRowY = -3.875f;
+    public const float HandRowY = -6.3125f;
+
+    /// <summary>Where the piles lie, beside the hand.</summary>
+    public const float PileX = 5f;
+
+    /// <summary>Side 1's camera sits a little below the centre line, which puts the board between the two HUD bars.</summary>
+    public const float CameraY = -0.28125f;
+
+    /// <summary>Spacing unit of the hand layout: five cards in hand nearly touch, more overlap.</summary>
+    public const float HandSpacing = 1.72f;
+
+    /// <summary>The share of a slot's width that takes a dropped card, so a card dropped a little off still lands in one slot.</summary>
+    public const float DropAreaWidth = 0.5f;
+
+    /// <summary>The player markers lie over the middle of each side's hand row.</summary>
+    public static readonly Vector2 PlayerMarkerPosition = new(0, HandRowY + 0.25f);
+    public static readonly Vector2 PlayerMarkerSize = new(4f, 1.25f);
+
+    public static readonly Color TableColour = new(18, 22, 36);
 
     public static void Register(World world) => world.Scenes.Register(Name, Build);
 
@@ -44,12 +84,20 @@ public static class PlayScene
         var settings = world.GetService<PlaySceneSettings>();
         var root = new GameObject("Play");
 
-        var camObj = new GameObject("Main Camera", root.Transform);
+        var camObj = new GameObject("Main Camera", root.Transform) { Tag = "MainCamera" };
         var cam = camObj.AddComponent<Camera>();
-        cam.OrthographicSize = 5f;
+        cam.OrthographicSize = CameraSize;
+        cam.Aspect = world.Screen.Aspect;
+        cam.Background = TableColour;
+        cam.Transform.Position = new Vector2(0, CameraY);
         cam.MakeMain();
+        var fit = camObj.AddComponent<CameraRatio>();
+        fit.Size0 = fit.Size1 = fit.Size2 = fit.Size3 = CameraSize;
+        // Narrower than 9:16 the board's width is what must fit.
+        fit.Size4 = CameraSize * fit.Ratio169 / fit.Ratio1959;
 
         BuildCatalogue(world, settings, root.Transform);
+        BoardLook.BuildTable(root.Transform);
 
         var positions = new GameObject("PositionCore", root.Transform).AddComponent<PositionCore>();
         positions.player1PositionData = BuildAnchors(root.Transform, 1);
@@ -65,32 +113,34 @@ public static class PlayScene
             var data = side == 1 ? positions.player1PositionData : positions.player2PositionData;
             for (var n = 1; n <= 5; n++)
             {
-                monsters.Add(Slot(root.Transform, side, "Monster" + n, n, data.GetPosition("Monster" + n)!, "MonsterPos"));
-                supports.Add(Slot(root.Transform, side, "Support" + n, n, data.GetPosition("Support" + n)!, "SupportPos"));
+                monsters.Add(Slot(root.Transform, side, "Monster" + n, n, data.GetPosition("Monster" + n)!, CardSize, "MonsterPos"));
+                supports.Add(Slot(root.Transform, side, "Support" + n, n, data.GetPosition("Support" + n)!, SupportSize, "SupportPos"));
             }
         }
-        target.targetSpell = SelectionObject(root.Transform, "SpellArea", Vector2.Zero, 0, new Vector2(3.3f, 1.4f), "SpellPos", "Spell");
-        target.SelectTargetImageTemplate = new Template("SelectTargetImage", () =>
-        {
-            var marker = new GameObject("SelectTargetImage");
-            var r = marker.AddComponent<SpriteRenderer>();
-            r.DrawWhenEmpty = true;
-            r.Color = new Color(60, 200, 80, 140);
-            r.Size = CardSize;
-            r.SortingOrder = 200;
-            return marker;
-        });
-        positions.TargetPlayer1 = PlayerMarker(root.Transform, "TargetPlayer1", "P1", new Vector2(0, -3.3f));
-        positions.TargetPlayer2 = PlayerMarker(root.Transform, "TargetPlayer2", "P2", new Vector2(0, 3.3f));
+        var spellArea = new Vector2(SlotSpacing * 5f, -MonsterRowY * 2f + CardSize.Y);
+        target.targetSpell = BoardLook.SpellArea(root.Transform, spellArea);
+        target.SelectTargetImageTemplate = BoardLook.SelectTargetImageTemplate();
 
         new GameObject("EffectCore", root.Transform).AddComponent<EffectCore>();
         new GameObject("ActionCore", root.Transform).AddComponent<ActionCore>();
         new GameObject("UICore", root.Transform).AddComponent<UICore>();
-        new GameObject("VFXCore", root.Transform).AddComponent<VFXCore>();
+        var vfx = new GameObject("VFXCore", root.Transform).AddComponent<VFXCore>();
+        VFXCore.FillTemplates(vfx);
+
+        var board = new GameObject("BoardView", root.Transform).AddComponent<BoardView>();
+        for (var side = 1; side <= 2; side++)
+        {
+            var data = side == 1 ? positions.player1PositionData : positions.player2PositionData;
+            board.SetDeckCount(side, BoardLook.PileCount(root.Transform, "P" + side + "DeckCount", data.posDeck!.Position));
+        }
+        positions.TargetPlayer1 = BoardLook.PlayerMarker(root.Transform, "TargetPlayer1", "P1", ForSide(1, PlayerMarkerPosition), PlayerMarkerSize);
+        positions.TargetPlayer2 = BoardLook.PlayerMarker(root.Transform, "TargetPlayer2", "P2", ForSide(2, PlayerMarkerPosition), PlayerMarkerSize);
+        board.faceViewer.Add(positions.TargetPlayer1.Transform);
+        board.faceViewer.Add(positions.TargetPlayer2.Transform);
 
         var gameObj = new GameObject("GameCorePlay", root.Transform);
         var game = gameObj.AddComponent<GameCorePlay>();
-        var statusImages = new List<Sprite?>(new Sprite?[Enum.GetValues<Status.StatusType>().Length]);
+        var statusImages = StatusIcons.Load(world.Resources);
         var attributeTemplate = new Template("Attribute", () => AttachNew<Attribute>("attribute"));
         var statusTemplate = new Template("Status", () => AttachNew<Status>("status"));
         var playerEffectTemplate = new Template("PlayerEffect", () => AttachNew<PlayerEffect>("playereffect"));
@@ -99,6 +149,7 @@ public static class PlayScene
             var obj = new GameObject("player");
             var p = obj.AddComponent<Player>();
             p.PlayerEffectTemplate = playerEffectTemplate;
+            p.cardSize = HandSpacing;
             settings?.ConfigurePlayer?.Invoke(p);
             return obj;
         });
@@ -138,62 +189,56 @@ public static class PlayScene
         return t;
     }
 
+    /// <summary>Side 1's anchor points by name; side 2's are these turned half a circle.</summary>
+    public static Vector2 SideOneAnchor(string name) => name switch
+    {
+        "Camera" => new Vector2(0, CameraY),
+        "Deck" => new Vector2(PileX, HandRowY),
+        "Hand" => new Vector2(0, HandRowY),
+        "Graveyard" => new Vector2(-PileX, HandRowY),
+        // Spell projectiles start where the spell is shown: the anchor is moved by the camera's height once the
+        // device's side is known.
+        "CastVFX" => new Vector2(0, -CameraY),
+        _ when name.StartsWith("Monster", StringComparison.Ordinal) => new Vector2(SlotX(name), MonsterRowY),
+        _ when name.StartsWith("Support", StringComparison.Ordinal) => new Vector2(SlotX(name), SupportRowY),
+        _ => Vector2.Zero,
+    };
+
+    // Slot 1 is on the left of its owner, so monster slot n faces slot 6 − n straight across the centre line.
+    private static float SlotX(string name) => (name[^1] - '3') * SlotSpacing;
+
     private static PositionData BuildAnchors(Transform parent, int side)
     {
         var rot = side == 2 ? 180f : 0f;
-        Transform A(string name, float x, float y) => Anchor(parent, "P" + side + name, ForSide(side, new Vector2(x, y)), rot);
+        Transform A(string name) => Anchor(parent, "P" + side + name, ForSide(side, SideOneAnchor(name)), rot);
         return new PositionData
         {
-            posCamera = A("Camera", 0, 0),
-            posDeck = A("Deck", 2.3f, -3.2f),
-            posHand = A("Hand", 0, -4.2f),
-            posMonster1 = A("Monster1", -2 * SlotSpacing, -0.95f),
-            posMonster2 = A("Monster2", -SlotSpacing, -0.95f),
-            posMonster3 = A("Monster3", 0, -0.95f),
-            posMonster4 = A("Monster4", SlotSpacing, -0.95f),
-            posMonster5 = A("Monster5", 2 * SlotSpacing, -0.95f),
-            posSupport1 = A("Support1", -2 * SlotSpacing, -2.45f),
-            posSupport2 = A("Support2", -SlotSpacing, -2.45f),
-            posSupport3 = A("Support3", 0, -2.45f),
-            posSupport4 = A("Support4", SlotSpacing, -2.45f),
-            posSupport5 = A("Support5", 2 * SlotSpacing, -2.45f),
-            posGraveyard = A("Graveyard", -2.3f, -3.2f),
-            posCastVFX = A("CastVFX", 0, -3.2f),
+            posCamera = A("Camera"),
+            posDeck = A("Deck"),
+            posHand = A("Hand"),
+            posMonster1 = A("Monster1"),
+            posMonster2 = A("Monster2"),
+            posMonster3 = A("Monster3"),
+            posMonster4 = A("Monster4"),
+            posMonster5 = A("Monster5"),
+            posSupport1 = A("Support1"),
+            posSupport2 = A("Support2"),
+            posSupport3 = A("Support3"),
+            posSupport4 = A("Support4"),
+            posSupport5 = A("Support5"),
+            posGraveyard = A("Graveyard"),
+            posCastVFX = A("CastVFX"),
         };
     }
 
-    private static GameObject SelectionObject(Transform parent, string name, Vector2 position, float rotation, Vector2 size, string tag, string id)
+    private static FieldPosData Slot(Transform parent, int side, string name, int index, Transform anchor, Vector2 size, string tag)
     {
-        var obj = new GameObject(name, parent) { Tag = tag };
-        obj.Transform.Position = position;
-        obj.Transform.Rotation = rotation;
-        var r = obj.AddComponent<SpriteRenderer>();
-        r.DrawWhenEmpty = true;
-        r.Color = new Color(250, 210, 60, 90);
-        r.Size = size;
-        r.SortingOrder = -1;
-        obj.AddComponent<BoxCollider2D>().Size = size;
-        obj.AddComponent<FieldData>().ID = id;
-        return obj;
-    }
-
-    private static FieldPosData Slot(Transform parent, int side, string name, int index, Transform anchor, string tag) => new()
-    {
-        slotIndex = index,
-        targetSelectObject = SelectionObject(parent, "P" + side + name + "Select", anchor.Position, anchor.Rotation, CardSize, tag, name),
-    };
-
-    private static GameObject PlayerMarker(Transform parent, string name, string id, Vector2 position)
-    {
-        var obj = new GameObject(name, parent);
-        obj.Transform.Position = position;
-        var r = obj.AddComponent<SpriteRenderer>();
-        r.DrawWhenEmpty = true;
-        r.Color = new Color(220, 40, 40, 120);
-        r.Size = new Vector2(2.2f, 0.9f);
-        obj.AddComponent<BoxCollider2D>().Size = new Vector2(2.2f, 0.9f);
-        obj.AddComponent<TargetPlayer>().ID = id;
-        return obj;
+        BoardLook.SlotMark(parent, anchor.Position, size);
+        return new FieldPosData
+        {
+            slotIndex = index,
+            targetSelectObject = BoardLook.SlotSelection(parent, "P" + side + name + "Select", anchor, size, tag, name),
+        };
     }
 
     private static GameObject BuildCard(Template attributeTemplate, Template statusTemplate, List<Sprite?> statusImages)
@@ -201,6 +246,9 @@ public static class PlayScene
         var obj = new GameObject("card");
         var image = obj.AddComponent<SpriteRenderer>();
         image.Size = CardSize;
+        // A card without its picture still shows as a plain card.
+        image.DrawWhenEmpty = true;
+        image.CornerRadius = 0.06f;
         obj.AddComponent<BoxCollider2D>().Size = CardSize;
         var drag = obj.AddComponent<Touchable>();
         drag.DragEnabled = false;
@@ -208,33 +256,58 @@ public static class PlayScene
         var card = obj.AddComponent<Card>();
         card.AttributeTemplate = attributeTemplate;
         card.StatusTemplate = statusTemplate;
-        card.txtATK = Label(obj.Transform, "ATK", new Vector2(-0.35f, -0.55f));
-        card.txtHP = Label(obj.Transform, "HP", new Vector2(0.35f, -0.55f));
-        card.txtName = Label(obj.Transform, "Name", new Vector2(0, 0.55f));
-        card.txtMana = Label(obj.Transform, "Mana", new Vector2(-0.35f, 0.55f));
+        var view = obj.AddComponent<CardView>();
+        view.card = card;
+        card.view = view;
+        view.shadow = BoardLook.CardShadow(obj.Transform, CardSize);
+        view.glow = BoardLook.CardGlow(obj.Transform, CardSize);
+
+        var cost = CardFaceLayout.ToWorld(CardFaceLayout.Cost, CardSize);
+        var name = CardFaceLayout.ToWorld(CardFaceLayout.NameBand, CardSize);
+        var attack = CardFaceLayout.ToWorld(CardFaceLayout.Attack, CardSize);
+        var life = CardFaceLayout.ToWorld(CardFaceLayout.Life, CardSize);
+        const float costFont = 0.34f, nameFont = 0.22f, statFont = 0.36f;
+
+        view.printedCost = Label(view, obj.Transform, "PrintedCost", cost, costFont, Color.White);
+        view.printedName = Label(view, obj.Transform, "PrintedName", name, nameFont, Color.White);
+        view.printedATK = Label(view, obj.Transform, "PrintedATK", attack, statFont, CardView.AttackColour);
+        view.printedHP = Label(view, obj.Transform, "PrintedHP", life, statFont, CardView.LifeColour);
+
+        card.txtATK = Label(view, obj.Transform, "ATK", attack, statFont, CardView.AttackColour);
+        card.txtHP = Label(view, obj.Transform, "HP", life, statFont, CardView.LifeColour);
+        card.txtMana = Label(view, obj.Transform, "Mana", cost, costFont, Color.White);
+        // The rules' name label is a debug aid: it floats above the card, clear of the printed name.
+        card.txtName = Label(view, obj.Transform, "Name", new Vector2(0, CardSize.Y / 2f + 0.2f), nameFont, new Color(255, 240, 160));
+        foreach (var l in new[] { card.txtATK, card.txtHP, card.txtMana, card.txtName, view.printedCost, view.printedName, view.printedATK, view.printedHP })
+            l.Enabled = false;
+
+        // Icon places in a row along the foot of the picture's art, above the name band.
+        var iconSize = CardSize.X * 0.24f;
+        var iconY = CardFaceLayout.ToWorld(new Vector2(0.5f, 0.53f), CardSize).Y;
         for (var i = 0; i < 4; i++)
         {
             var icon = new GameObject("status" + i, obj.Transform);
-            icon.Transform.LocalPosition = new Vector2(-0.36f + 0.24f * i, -0.2f);
+            icon.Transform.LocalPosition = new Vector2((i - 1.5f) * iconSize * 1.04f, iconY);
             var r = icon.AddComponent<SpriteRenderer>();
-            r.Size = new Vector2(0.22f, 0.22f);
-            r.SortingOrder = 1;
+            r.Size = new Vector2(iconSize, iconSize);
             r.Enabled = false;
             card.iconStatusList.Add(r);
+            view.overlays.Add(r);
         }
         card.imageStatusList = statusImages;
         return obj;
     }
 
-    private static TextLabel Label(Transform parent, string name, Vector2 local)
+    private static TextLabel Label(CardView view, Transform parent, string name, Vector2 local, float fontSize, Color colour)
     {
         var obj = new GameObject(name, parent);
         obj.Transform.LocalPosition = local;
         var label = obj.AddComponent<TextLabel>();
-        label.FontSize = 0.22f;
+        label.FontSize = fontSize;
+        label.Color = colour;
+        label.Bold = true;
         label.Outline = true;
-        label.SortingOrder = 2;
-        label.Enabled = false;
+        view.overlays.Add(label);
         return label;
     }
 }
