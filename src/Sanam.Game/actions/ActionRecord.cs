@@ -25,6 +25,8 @@ public partial class ActionCore
         };
 
         [ThreadStatic] private static ArrayBufferWriter<byte>? buffer;
+        [ThreadStatic] private static Utf8JsonWriter? writer;
+        [ThreadStatic] private static Dictionary<string, string>? known;
 
         /// <summary>The action of a JSON text, or null when the text is not a well-formed action object.</summary>
         public static Action? CreateFromJSON(string jsonString) => TryParse(jsonString, out var a, out _) ? a : null;
@@ -39,10 +41,11 @@ public partial class ActionCore
                 error = "empty text";
                 return false;
             }
+            var rented = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(jsonString.Length));
             try
             {
-                var bytes = Encoding.UTF8.GetBytes(jsonString);
-                var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = 8 });
+                var length = Encoding.UTF8.GetBytes(jsonString, rented);
+                var reader = new Utf8JsonReader(rented.AsSpan(0, length), new JsonReaderOptions { MaxDepth = 8 });
                 if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
                 {
                     error = "not a JSON object";
@@ -64,7 +67,7 @@ public partial class ActionCore
                         error = "unexpected token";
                         return false;
                     }
-                    var key = reader.GetString();
+                    var key = KeyOf(ref reader);
                     if (!reader.Read())
                     {
                         error = "unexpected end";
@@ -72,28 +75,28 @@ public partial class ActionCore
                     }
                     switch (key)
                     {
-                        case "playerSide":
+                        case Key.PlayerSide:
                             if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out action.playerSide))
                             {
                                 error = "playerSide is not an integer";
                                 return false;
                             }
                             break;
-                        case "cardID":
+                        case Key.CardID:
                             if (!ReadString(ref reader, out action.cardID)) { error = "cardID is not a string"; return false; }
                             break;
-                        case "effectID":
+                        case Key.EffectID:
                             if (!ReadString(ref reader, out action.effectID)) { error = "effectID is not a string"; return false; }
                             break;
-                        case "action":
+                        case Key.Verb:
                             if (!ReadString(ref reader, out var verb)) { error = "action is not a string"; return false; }
                             action.action = verb ?? "";
                             break;
-                        case "actionDetail":
+                        case Key.Detail:
                             if (!ReadString(ref reader, out var detail)) { error = "actionDetail is not a string"; return false; }
                             action.actionDetail = detail ?? "";
                             break;
-                        case "actionMagnitueList":
+                        case Key.Numbers:
                             if (reader.TokenType == JsonTokenType.Null) break;
                             if (reader.TokenType != JsonTokenType.StartArray) { error = "actionMagnitueList is not an array"; return false; }
                             while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
@@ -106,7 +109,7 @@ public partial class ActionCore
                                 action.actionMagnitueList.Add(n);
                             }
                             break;
-                        case "targetIDList":
+                        case Key.Targets:
                             if (reader.TokenType == JsonTokenType.Null) break;
                             if (reader.TokenType != JsonTokenType.StartArray) { error = "targetIDList is not an array"; return false; }
                             while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
@@ -116,7 +119,7 @@ public partial class ActionCore
                                     error = "targetIDList holds a non-string";
                                     return false;
                                 }
-                                action.targetIDList.Add(reader.GetString() ?? "");
+                                action.targetIDList.Add(Text(ref reader));
                             }
                             break;
                         default:
@@ -132,6 +135,41 @@ public partial class ActionCore
                 error = "bad JSON: " + ex.Message;
                 return false;
             }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(rented);
+            }
+        }
+
+        private enum Key { Other, PlayerSide, CardID, EffectID, Verb, Detail, Numbers, Targets }
+
+        private static Key KeyOf(ref Utf8JsonReader reader)
+        {
+            if (reader.ValueTextEquals("playerSide"u8)) return Key.PlayerSide;
+            if (reader.ValueTextEquals("cardID"u8)) return Key.CardID;
+            if (reader.ValueTextEquals("effectID"u8)) return Key.EffectID;
+            if (reader.ValueTextEquals("action"u8)) return Key.Verb;
+            if (reader.ValueTextEquals("actionDetail"u8)) return Key.Detail;
+            if (reader.ValueTextEquals("actionMagnitueList"u8)) return Key.Numbers;
+            if (reader.ValueTextEquals("targetIDList"u8)) return Key.Targets;
+            return Key.Other;
+        }
+
+        /// <summary>
+        /// A string value. Actions repeat a few short texts (verbs, details, card IDs, slots) over and over, so those
+        /// are shared rather than made again for every action.
+        /// </summary>
+        private static string Text(ref Utf8JsonReader reader)
+        {
+            if (reader.HasValueSequence || reader.ValueIsEscaped || reader.ValueSpan.Length > 64) return reader.GetString() ?? "";
+            Span<char> chars = stackalloc char[64];
+            var n = Encoding.UTF8.GetChars(reader.ValueSpan, chars);
+            var pool = known ??= new Dictionary<string, string>(StringComparer.Ordinal);
+            var lookup = pool.GetAlternateLookup<ReadOnlySpan<char>>();
+            if (lookup.TryGetValue(chars[..n], out var text)) return text;
+            text = new string(chars[..n]);
+            if (pool.Count < 4096) pool[text] = text;
+            return text;
         }
 
         private static bool ReadString(ref Utf8JsonReader reader, out string? value)
@@ -139,7 +177,7 @@ public partial class ActionCore
             value = null;
             if (reader.TokenType == JsonTokenType.Null) return true;
             if (reader.TokenType != JsonTokenType.String) return false;
-            value = reader.GetString();
+            value = Text(ref reader);
             return true;
         }
 
@@ -147,22 +185,22 @@ public partial class ActionCore
         {
             var b = buffer ??= new ArrayBufferWriter<byte>(256);
             b.ResetWrittenCount();
-            using (var w = new Utf8JsonWriter(b, WriterOptions))
-            {
-                w.WriteStartObject();
-                w.WriteNumber("playerSide", playerSide);
-                w.WriteString("cardID", cardID ?? "");
-                w.WriteString("effectID", effectID ?? "");
-                w.WriteString("action", action ?? "");
-                w.WriteString("actionDetail", actionDetail ?? "");
-                w.WriteStartArray("actionMagnitueList");
-                foreach (var n in actionMagnitueList) w.WriteNumberValue(n);
-                w.WriteEndArray();
-                w.WriteStartArray("targetIDList");
-                foreach (var t in targetIDList) w.WriteStringValue(t ?? "");
-                w.WriteEndArray();
-                w.WriteEndObject();
-            }
+            var w = writer ??= new Utf8JsonWriter(b, WriterOptions);
+            w.Reset(b);
+            w.WriteStartObject();
+            w.WriteNumber("playerSide", playerSide);
+            w.WriteString("cardID", cardID ?? "");
+            w.WriteString("effectID", effectID ?? "");
+            w.WriteString("action", action ?? "");
+            w.WriteString("actionDetail", actionDetail ?? "");
+            w.WriteStartArray("actionMagnitueList");
+            foreach (var n in actionMagnitueList) w.WriteNumberValue(n);
+            w.WriteEndArray();
+            w.WriteStartArray("targetIDList");
+            foreach (var t in targetIDList) w.WriteStringValue(t ?? "");
+            w.WriteEndArray();
+            w.WriteEndObject();
+            w.Flush();
             return Encoding.UTF8.GetString(b.WrittenSpan);
         }
     }

@@ -16,19 +16,20 @@ public partial class EffectCore
         public string cardID;
 
         [ThreadStatic] private static ArrayBufferWriter<byte>? buffer;
+        [ThreadStatic] private static Utf8JsonWriter? writer;
 
         public readonly string SaveToString()
         {
             var b = buffer ??= new ArrayBufferWriter<byte>(96);
             b.ResetWrittenCount();
-            using (var w = new Utf8JsonWriter(b))
-            {
-                w.WriteStartObject();
-                w.WriteNumber("effectTrigger", (int)effectTrigger);
-                w.WriteNumber("playerSide", playerSide);
-                w.WriteString("cardID", cardID ?? "");
-                w.WriteEndObject();
-            }
+            var w = writer ??= new Utf8JsonWriter(b);
+            w.Reset(b);
+            w.WriteStartObject();
+            w.WriteNumber("effectTrigger", (int)effectTrigger);
+            w.WriteNumber("playerSide", playerSide);
+            w.WriteString("cardID", cardID ?? "");
+            w.WriteEndObject();
+            w.Flush();
             return Encoding.UTF8.GetString(b.WrittenSpan);
         }
 

@@ -11,15 +11,13 @@ public static class MatchStateHash
     private const ulong Offset = 14695981039346656037UL;
     private const ulong Prime = 1099511628211UL;
 
+    // One multiply per value: the hash is taken after every relayed action, so it has to be cheap.
     private static void Mix(ref ulong h, int v)
     {
         unchecked
         {
-            for (var i = 0; i < 4; i++)
-            {
-                h ^= (byte)(v >> (8 * i));
-                h *= Prime;
-            }
+            h ^= (uint)v;
+            h *= Prime;
         }
     }
 
@@ -37,6 +35,11 @@ public static class MatchStateHash
         }
     }
 
+    private static void MixSlots(ref ulong h, List<FieldPosData> slots)
+    {
+        foreach (var slot in slots) Mix(ref h, slot.card?.ID ?? "-");
+    }
+
     private static void MixZone(ref ulong h, List<Card> list)
     {
         Mix(ref h, list.Count);
@@ -50,8 +53,9 @@ public static class MatchStateHash
         var h = Offset;
         Mix(ref h, game.turnPlayer);
         Mix(ref h, (int)game.phase);
-        foreach (var p in new[] { game.player1, game.player2 })
+        for (var side = 1; side <= 2; side++)
         {
+            var p = side == 1 ? game.player1 : game.player2;
             if (p == null)
             {
                 Mix(ref h, -1);
@@ -101,9 +105,12 @@ public static class MatchStateHash
         }
         var target = TargetCore.Instance;
         if (target != null)
-            foreach (var list in target.AllSlotLists())
-                foreach (var slot in list)
-                    Mix(ref h, slot.card?.ID ?? "-");
+        {
+            MixSlots(ref h, target.targetMonsterPosListPlayer1);
+            MixSlots(ref h, target.targetSupportPosListPlayer1);
+            MixSlots(ref h, target.targetMonsterPosListPlayer2);
+            MixSlots(ref h, target.targetSupportPosListPlayer2);
+        }
         return h;
     }
 
@@ -120,8 +127,9 @@ public static class MatchInvariants
     {
         var problems = new List<string>();
         var listed = new Dictionary<Card, string>();
-        foreach (var p in new[] { game.player1, game.player2 })
+        for (var side = 1; side <= 2; side++)
         {
+            var p = side == 1 ? game.player1 : game.player2;
             if (p == null) continue;
             void Walk(List<Card> list, string zone)
             {

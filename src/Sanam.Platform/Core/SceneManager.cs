@@ -71,8 +71,14 @@ public sealed class SceneManager
 
     internal void ApplyPendingLoad()
     {
+        // Checked before the work below: its closures would otherwise be allocated on every frame.
         if (pending == null) return;
-        var name = pending;
+        LoadPending();
+    }
+
+    private void LoadPending()
+    {
+        var name = pending!;
         pending = null;
         foreach (var obj in world.Objects.ToArray())
         {

@@ -149,15 +149,27 @@ public sealed partial class World
     private void RunStarts()
     {
         if (pendingStart.Count == 0) return;
-        var starting = pendingStart.ToArray();
+        var n = pendingStart.Count;
+        var starting = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        pendingStart.CopyTo(starting);
         pendingStart.Clear();
-        foreach (var c in starting)
+        try
         {
-            if (c.IsDestroyed || c.Started) continue;
-            if (c.GameObject.IsDying) continue;
-            if (!c.GameObject.ActiveInHierarchy || !c.Enabled) { pendingStart.Add(c); continue; }
-            c.Started = true;
-            Guard(c.InvokeStart, c, "Start");
+            for (var i = 0; i < n; i++)
+            {
+                var c = starting[i];
+                if (c.IsDestroyed || c.Started) continue;
+                if (c.GameObject.IsDying) continue;
+                if (!c.GameObject.ActiveInHierarchy || !c.Enabled) { pendingStart.Add(c); continue; }
+                c.Started = true;
+                // Inline guards here and below: a delegate per component would be most of what a match allocates.
+                try { c.InvokeStart(); }
+                catch (Exception ex) { LogException(ex, c, "Start"); }
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<Component>.Shared.Return(starting, clearArray: true);
         }
     }
 
@@ -186,13 +198,20 @@ public sealed partial class World
                 if (d.Due <= now) dueCalls.Add(d);
             if (dueCalls.Count > 0)
             {
-                delayed.RemoveAll(d => d.Due <= now);
-                dueCalls.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
-                foreach (var call in dueCalls.ToArray())
+                var keep = 0;
+                for (var i = 0; i < delayed.Count; i++)
+                    if (!(delayed[i].Due <= now)) delayed[keep++] = delayed[i];
+                delayed.RemoveRange(keep, delayed.Count - keep);
+                dueCalls.Sort(DueOrder);
+                // Calls made now only add to the delayed list (for a later frame) or mark due ones cancelled, so the
+                // due list stays as it is while it is walked.
+                for (var i = 0; i < dueCalls.Count; i++)
                 {
+                    var call = dueCalls[i];
                     // An earlier call of this pass may have cancelled this one or destroyed its owner.
                     if (call.Cancelled || call.Owner.IsDestroyed || call.Owner.GameObject.IsDying) continue;
-                    Guard(call.Op, call.Owner, "delayed call");
+                    try { call.Op(); }
+                    catch (Exception ex) { LogException(ex, call.Owner, "delayed call"); }
                 }
                 dueCalls.Clear();
             }
@@ -200,9 +219,13 @@ public sealed partial class World
 
         if (delayedDestroys.Count > 0)
         {
+            var keep = 0;
             for (var i = 0; i < delayedDestroys.Count; i++)
+            {
                 if (delayedDestroys[i].Due <= now) Destroy(delayedDestroys[i].Obj);
-            delayedDestroys.RemoveAll(d => d.Due <= now);
+                else delayedDestroys[keep++] = delayedDestroys[i];
+            }
+            delayedDestroys.RemoveRange(keep, delayedDestroys.Count - keep);
         }
     }
 
@@ -220,18 +243,36 @@ public sealed partial class World
     private void DestroyNow(GameObject obj)
     {
         if (obj.IsDestroyed) return;
-        foreach (var child in obj.Transform.Children.ToArray()) DestroyNow(child.GameObject);
+        var children = obj.Transform.Children;
+        if (children.Count > 0)
+        {
+            var n = children.Count;
+            var copy = System.Buffers.ArrayPool<Transform>.Shared.Rent(n);
+            for (var i = 0; i < n; i++) copy[i] = children[i];
+            for (var i = 0; i < n; i++) DestroyNow(copy[i].GameObject);
+            System.Buffers.ArrayPool<Transform>.Shared.Return(copy, clearArray: true);
+        }
         obj.IsDestroyed = true;
         obj.DestroyPending = true;
-        foreach (var c in obj.Components.ToArray())
+        var components = obj.Components;
+        var count = components.Count;
+        var list = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+        for (var i = 0; i < count; i++) list[i] = components[i];
+        for (var i = 0; i < count; i++)
         {
+            var c = list[i];
             if (c.IsDestroyed) continue;
             c.IsDestroyed = true;
             // A component that never woke (its object was destroyed while its tree was still being built) has nothing
             // to tear down.
-            if (c.Awoken) Guard(c.InvokeOnDestroy, c, "OnDestroy");
+            if (c.Awoken)
+            {
+                try { c.InvokeOnDestroy(); }
+                catch (Exception ex) { LogException(ex, c, "OnDestroy"); }
+            }
             ReleaseInstance(c);
         }
+        System.Buffers.ArrayPool<Component>.Shared.Return(list, clearArray: true);
         obj.Transform.DetachFromParentForDestroy();
         if (MainCamera != null && MainCamera.GameObject == obj) MainCamera = null;
         destroyedSinceCompact = true;
@@ -316,7 +357,8 @@ public sealed partial class World
     private void Wake(Component c)
     {
         c.Awoken = true;
-        Guard(c.InvokeAwake, c, "Awake");
+        try { c.InvokeAwake(); }
+        catch (Exception ex) { LogException(ex, c, "Awake"); }
     }
 
     /// <summary>
@@ -336,13 +378,17 @@ public sealed partial class World
         if (buildDepth > 0) return;
         while (awakeQueue.Count > 0)
         {
-            var batch = awakeQueue.ToArray();
+            var n = awakeQueue.Count;
+            var batch = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+            awakeQueue.CopyTo(batch);
             awakeQueue.Clear();
-            foreach (var c in batch)
+            for (var i = 0; i < n; i++)
             {
+                var c = batch[i];
                 if (c.IsDestroyed || c.Awoken || c.GameObject.IsDying) continue;
                 Wake(c);
             }
+            System.Buffers.ArrayPool<Component>.Shared.Return(batch, clearArray: true);
         }
     }
 
@@ -396,7 +442,11 @@ public sealed partial class World
     {
         if (!c.HoldsInstance) return;
         c.HoldsInstance = false;
-        foreach (var key in instances.Where(kv => kv.Value == c).Select(kv => kv.Key).ToArray()) instances.Remove(key);
+        List<Type>? held = null;
+        foreach (var kv in instances)
+            if (kv.Value == c) (held ??= new List<Type>()).Add(kv.Key);
+        if (held != null)
+            foreach (var key in held) instances.Remove(key);
     }
 
     internal void Guard(Action op, string what) => Guard(op, null, what);
@@ -458,6 +508,8 @@ public sealed partial class World
         obj.Transform.SetParent(parent, false);
         return obj;
     }
+
+    private static readonly Comparison<DelayedCall> DueOrder = static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order);
 
     private sealed class DelayedCall(Component owner, Action op, double due, long order)
     {

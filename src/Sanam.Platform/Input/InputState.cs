@@ -118,7 +118,8 @@ public sealed class InputState
             var e = pointerQueue.Dequeue();
             world.Guard(() => Deliver(e), "pointer event");
         }
-        world.Guard(CheckLongPress, "long press");
+        try { CheckLongPress(); }
+        catch (Exception ex) { world.Log.Error("exception in long press: " + ex); }
         IsDispatching = false;
     }
 

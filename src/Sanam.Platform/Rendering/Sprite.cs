@@ -67,9 +67,22 @@ public sealed class ResourceStore(string contentRoot, Log log)
     /// Full file path of a resource path (the extension is added when missing), or null when it is empty, malformed or
     /// would leave the content root.
     /// </summary>
+    // Resolving is pure text work on the content root and the path; every card of every match asks for the same few
+    // paths, so the answers are kept for the process.
+    private static readonly ConcurrentDictionary<(string Root, string Path, string Extension), string?> Resolved = new();
+
     public string? ResolveFile(string resourcePath, string extension = ".png")
     {
         if (string.IsNullOrWhiteSpace(resourcePath)) return null;
+        var key = (ContentRoot, resourcePath, extension);
+        if (Resolved.TryGetValue(key, out var known)) return known;
+        var file = Resolve(resourcePath, extension);
+        if (Resolved.Count < 65536) Resolved.TryAdd(key, file);
+        return file;
+    }
+
+    private string? Resolve(string resourcePath, string extension)
+    {
         var relative = resourcePath.Replace('\\', '/').TrimStart('/');
         if (!relative.EndsWith(extension, StringComparison.OrdinalIgnoreCase)) relative += extension;
         string full;
