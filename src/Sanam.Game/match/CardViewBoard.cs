@@ -18,6 +18,12 @@ public sealed class BoardView : Component
     /// <summary>Objects turned to face the viewer when the match starts (player markers, board texts).</summary>
     public readonly List<Transform> faceViewer = new();
 
+    /// <summary>The captions of the two player markers, by side; named from this device's point of view.</summary>
+    public readonly TextLabel?[] playerMarkerCaption = new TextLabel?[3];
+
+    public const string MyCaption = "ฝ่ายเรา";
+    public const string OpponentCaption = "ฝ่ายตรงข้าม";
+
     protected override void Awake()
     {
         if (!ClaimInstance<BoardView>()) return;
@@ -52,6 +58,9 @@ public sealed class BoardView : Component
         if (cam == null) return;
         oriented = true;
         foreach (var t in faceViewer) t.Rotation = cam.Transform.Rotation;
+        var mySide = GameCorePlay.Instance?.myPlayer?.side ?? 1;
+        for (var side = 1; side <= 2; side++)
+            if (playerMarkerCaption[side] is { } caption) caption.Text = side == mySide ? MyCaption : OpponentCaption;
     }
 }
 
@@ -61,27 +70,36 @@ public static class BoardLook
     public const int TableOrder = -1000;
     public const int SlotMarkOrder = -20;
     public const int SlotSelectionOrder = 290;
+    // Markers lie over the board and the hands but under a dragged or shown card (drawn from 900 up).
     public const int SpellAreaOrder = 850;
-    public const int MarkerOrder = 950;
-    public const int PlayerMarkerOrder = 940;
+    public const int PlayerMarkerOrder = 870;
+    public const int MarkerOrder = 880;
 
     public static readonly Color SlotCandidate = new(255, 214, 70, 210);
     public static readonly Color SpellAreaColour = new(90, 160, 255, 90);
     public static readonly Color MarkerColour = new(60, 230, 100, 245);
     public static readonly Color PlayerMarkerColour = new(255, 110, 90, 235);
 
-    /// <summary>The table: a felt of two halves, a glowing centre line, and a mat under each side's rows.</summary>
+    /// <summary>The felt of the table: the camera's background; everything on it is drawn as little surface as it can be.</summary>
+    public static readonly Color FeltColour = new(20, 25, 41);
+
+    private static readonly Color MatColour = new(30, 37, 59);
+    private static readonly Color MatEdge = new(255, 255, 255, 30);
+    private static readonly Color SlotEdge = new(255, 255, 255, 44);
+
+    /// <summary>
+    /// The table: a mat under each side's rows, a glowing centre line with a turning emblem, and outlines of slots and
+    /// piles. Software rasterisers pay for every covered pixel, so marks are thin outlines over one fill per side.
+    /// </summary>
     public static void BuildTable(Transform parent)
     {
-        Rect(parent, "Felt", Vector2.Zero, new Vector2(40, 40), new Color(24, 30, 48), TableOrder, 0);
         for (var side = 1; side <= 2; side++)
         {
             var mat = PlayScene.ForSide(side, new Vector2(0, (PlayScene.MonsterRowY + PlayScene.SupportRowY) / 2f));
             var height = PlayScene.MonsterRowY - PlayScene.SupportRowY + (PlayScene.CardSize.Y + PlayScene.SupportSize.Y) / 2f + 0.5f;
-            Rect(parent, "Mat" + side, mat, new Vector2(PlayScene.SlotSpacing * 5f + 0.3f, height), new Color(34, 42, 66), TableOrder + 1, 0.05f);
-            Rect(parent, "MatInner" + side, mat, new Vector2(PlayScene.SlotSpacing * 5f + 0.16f, height - 0.14f), new Color(28, 35, 56), TableOrder + 2, 0.05f);
-            var hand = PlayScene.ForSide(side, new Vector2(0, PlayScene.HandRowY));
-            Rect(parent, "HandRail" + side, hand, new Vector2(40, PlayScene.CardSize.Y + 0.3f), new Color(16, 19, 32), TableOrder + 1, 0);
+            var size = new Vector2(PlayScene.SlotSpacing * 5f + 0.3f, height);
+            Rect(parent, "Mat" + side, mat, size, MatColour, TableOrder + 1, 0.04f);
+            Outline(parent, "MatEdge" + side, mat, size, 0.04f, MatEdge, TableOrder + 2);
         }
         var line = Rect(parent, "CentreGlow", Vector2.Zero, new Vector2(12, 0.9f), new Color(255, 200, 110, 60), TableOrder + 3, 0);
         line.Sprite = LookTextures.Streak;
@@ -91,8 +109,9 @@ public static class BoardLook
         emblem.GameObject.AddComponent<RotateSelf>();
         for (var side = 1; side <= 2; side++)
         {
-            PileMark(parent, PlayScene.ForSide(side, new Vector2(PlayScene.PileX, PlayScene.HandRowY)));
-            PileMark(parent, PlayScene.ForSide(side, new Vector2(-PlayScene.PileX, PlayScene.HandRowY)));
+            foreach (var x in new[] { PlayScene.PileX, -PlayScene.PileX })
+                Outline(parent, "PileMark", PlayScene.ForSide(side, new Vector2(x, PlayScene.HandRowY)), PlayScene.PileSize + new Vector2(0.16f, 0.16f),
+                    0.04f, SlotEdge, SlotMarkOrder);
         }
     }
 
@@ -109,19 +128,18 @@ public static class BoardLook
         return r;
     }
 
-    private static void PileMark(Transform parent, Vector2 position)
+    /// <summary>A rectangle's outline as four thin plain bars (they draw in one batch and cover almost no pixels).</summary>
+    private static void Outline(Transform parent, string name, Vector2 centre, Vector2 size, float width, Color colour, int order)
     {
-        var size = PlayScene.PileSize + new Vector2(0.16f, 0.16f);
-        Rect(parent, "PileMark", position, size, new Color(255, 255, 255, 26), SlotMarkOrder, 0.08f);
-        Rect(parent, "PileMarkInner", position, size - new Vector2(0.08f, 0.08f), new Color(20, 24, 40), SlotMarkOrder + 1, 0.08f);
+        var h = size / 2f;
+        Rect(parent, name, centre + new Vector2(0, h.Y - width / 2f), new Vector2(size.X, width), colour, order, 0);
+        Rect(parent, name, centre - new Vector2(0, h.Y - width / 2f), new Vector2(size.X, width), colour, order, 0);
+        Rect(parent, name, centre + new Vector2(h.X - width / 2f, 0), new Vector2(width, size.Y - 2 * width), colour, order, 0);
+        Rect(parent, name, centre - new Vector2(h.X - width / 2f, 0), new Vector2(width, size.Y - 2 * width), colour, order, 0);
     }
 
-    /// <summary>The faint outline of an empty slot.</summary>
-    public static void SlotMark(Transform parent, Vector2 position, Vector2 size)
-    {
-        Rect(parent, "SlotMark", position, size, new Color(255, 255, 255, 34), SlotMarkOrder, 0.07f);
-        Rect(parent, "SlotMarkInner", position, size - new Vector2(0.07f, 0.07f), new Color(22, 28, 46), SlotMarkOrder + 1, 0.07f);
-    }
+    /// <summary>The outline of an empty slot.</summary>
+    public static void SlotMark(Transform parent, Vector2 position, Vector2 size) => Outline(parent, "SlotMark", position, size, 0.04f, SlotEdge, SlotMarkOrder);
 
     /// <summary>
     /// A slot's selection object: shown while the slot is a candidate, it lights the slot and takes taps and drops. Only
@@ -169,7 +187,7 @@ public static class BoardLook
     });
 
     /// <summary>A player's selection object: a glowing plate over the middle of that side's hand row.</summary>
-    public static GameObject PlayerMarker(Transform parent, string name, string id, Vector2 position, Vector2 size)
+    public static GameObject PlayerMarker(Transform parent, string name, string id, Vector2 position, Vector2 size, BoardView board)
     {
         var obj = new GameObject(name, parent);
         obj.Transform.Position = position;
@@ -182,11 +200,14 @@ public static class BoardLook
         obj.AddComponent<TargetPlayer>().ID = id;
         var labelObj = new GameObject("Label", obj.Transform);
         var label = labelObj.AddComponent<TextLabel>();
-        label.Text = "ผู้เล่น";
+        label.Text = BoardView.OpponentCaption;
         label.FontSize = 0.5f;
         label.Bold = true;
         label.Outline = true;
-        label.SortingOrder = PlayerMarkerOrder + 1;
+        // The caption stays readable over the sight of a chosen player.
+        label.SortingOrder = MarkerOrder + 1;
+        board.faceViewer.Add(obj.Transform);
+        board.playerMarkerCaption[id == "P1" ? 1 : 2] = label;
         return obj;
     }
 

@@ -127,28 +127,21 @@ public static class LookTextures
 
     private static void DrawReticle(SKCanvas c, int w, int h)
     {
+        // A sight: a glowing ring with four notches and a dot, read as "this one" over a slot or a player.
         float cx = w / 2f, cy = h / 2f;
-        DrawSoftCircleAt(c, cx, cy, w * 0.46f, 90);
+        DrawSoftCircleAt(c, cx, cy, w * 0.48f, 110);
+        using var blur = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, w * 0.02f);
+        using var glow = new SKPaint { Color = White(190), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = w * 0.09f, MaskFilter = blur };
+        c.DrawCircle(cx, cy, w * 0.3f, glow);
         using var ring = new SKPaint { Color = White(255), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = w * 0.05f };
-        c.DrawCircle(cx, cy, w * 0.36f, ring);
-        using var disc = new SKPaint { Color = White(235), IsAntialias = true };
-        c.DrawCircle(cx, cy, w * 0.27f, disc);
-        // The tick is cut out of the disc, so the tint shows as a coloured badge with a clear tick.
-        using var tick = new SKPaint
-        {
-            Color = SKColors.Transparent,
-            BlendMode = SKBlendMode.Clear,
-            IsAntialias = true,
-            Style = SKPaintStyle.Stroke,
-            StrokeWidth = w * 0.065f,
-            StrokeCap = SKStrokeCap.Round,
-            StrokeJoin = SKStrokeJoin.Round,
-        };
-        using var path = new SKPathBuilder();
-        path.MoveTo(cx - w * 0.13f, cy + w * 0.0f);
-        path.LineTo(cx - w * 0.03f, cy + w * 0.1f);
-        path.LineTo(cx + w * 0.14f, cy - w * 0.1f);
-        using (var shape = path.Detach()) c.DrawPath(shape, tick);
+        c.DrawCircle(cx, cy, w * 0.3f, ring);
+        using var notch = new SKPaint { Color = White(255), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = w * 0.05f, StrokeCap = SKStrokeCap.Round };
+        c.DrawLine(cx, cy - w * 0.44f, cx, cy - w * 0.2f, notch);
+        c.DrawLine(cx, cy + w * 0.2f, cx, cy + w * 0.44f, notch);
+        c.DrawLine(cx - w * 0.44f, cy, cx - w * 0.2f, cy, notch);
+        c.DrawLine(cx + w * 0.2f, cy, cx + w * 0.44f, cy, notch);
+        using var dot = new SKPaint { Color = White(255), IsAntialias = true };
+        c.DrawCircle(cx, cy, w * 0.07f, dot);
     }
 
     private static void DrawSlotFrame(SKCanvas c, int w, int h)

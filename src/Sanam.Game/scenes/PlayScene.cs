@@ -75,7 +75,6 @@ public static class PlayScene
     public static readonly Vector2 PlayerMarkerPosition = new(0, HandRowY + 0.25f);
     public static readonly Vector2 PlayerMarkerSize = new(4f, 1.25f);
 
-    public static readonly Color TableColour = new(18, 22, 36);
 
     public static void Register(World world) => world.Scenes.Register(Name, Build);
 
@@ -88,7 +87,7 @@ public static class PlayScene
         var cam = camObj.AddComponent<Camera>();
         cam.OrthographicSize = CameraSize;
         cam.Aspect = world.Screen.Aspect;
-        cam.Background = TableColour;
+        cam.Background = BoardLook.FeltColour;
         cam.Transform.Position = new Vector2(0, CameraY);
         cam.MakeMain();
         var fit = camObj.AddComponent<CameraRatio>();
@@ -133,10 +132,8 @@ public static class PlayScene
             var data = side == 1 ? positions.player1PositionData : positions.player2PositionData;
             board.SetDeckCount(side, BoardLook.PileCount(root.Transform, "P" + side + "DeckCount", data.posDeck!.Position));
         }
-        positions.TargetPlayer1 = BoardLook.PlayerMarker(root.Transform, "TargetPlayer1", "P1", ForSide(1, PlayerMarkerPosition), PlayerMarkerSize);
-        positions.TargetPlayer2 = BoardLook.PlayerMarker(root.Transform, "TargetPlayer2", "P2", ForSide(2, PlayerMarkerPosition), PlayerMarkerSize);
-        board.faceViewer.Add(positions.TargetPlayer1.Transform);
-        board.faceViewer.Add(positions.TargetPlayer2.Transform);
+        positions.TargetPlayer1 = BoardLook.PlayerMarker(root.Transform, "TargetPlayer1", "P1", ForSide(1, PlayerMarkerPosition), PlayerMarkerSize, board);
+        positions.TargetPlayer2 = BoardLook.PlayerMarker(root.Transform, "TargetPlayer2", "P2", ForSide(2, PlayerMarkerPosition), PlayerMarkerSize, board);
 
         var gameObj = new GameObject("GameCorePlay", root.Transform);
         var game = gameObj.AddComponent<GameCorePlay>();

@@ -69,6 +69,12 @@ public class BoardTests
                 Assert.True(cam.WorldToScreen(p.GetPosition(mySide, name)!.Position).Y > 640, name + " of my side lies in the lower half");
                 Assert.True(cam.WorldToScreen(p.GetPosition(op, name)!.Position).Y < 640, name + " of the opponent lies in the upper half");
             }
+            // The player markers are named from this device's point of view and lie over each side's hand row.
+            var markers = new[] { p.TargetPlayer1!, p.TargetPlayer2! };
+            Assert.Equal(BoardView.MyCaption, markers[mySide - 1].GetComponentInChildren<TextLabel>()!.Text);
+            Assert.Equal(BoardView.OpponentCaption, markers[op - 1].GetComponentInChildren<TextLabel>()!.Text);
+            Assert.True(cam.WorldToScreen(markers[mySide - 1].Transform.Position).Y > 940);
+            Assert.All(markers, m => Assert.Equal(cam.Transform.Rotation, m.Transform.Rotation));
             // Monster n faces the opponent's monster 6 − n straight across the centre line.
             for (var n = 1; n <= 5; n++)
             {
