@@ -74,4 +74,30 @@ public class HudMatchStartTests
         Assert.False(next.gameEnd);
         Assert.True(first.IsDestroyed);
     }
+
+    [Fact]
+    public void A_finished_guest_match_offers_another_from_its_end_panel()
+    {
+        var (world, host) = Boot(4);
+        Assert.True(GameScenes.OpenFirst(world, GameScenes.First));
+        host.Step(2);
+        var first = In(world, () => GameCorePlay.Instance!);
+        var ui = In(world, () => UICore.Instance!);
+        Assert.False(ui.buttonPlayAgain.Active);
+        In(world, () =>
+        {
+            first.ClickTestEnd(first.opponentPlayer!.side);
+            return 0;
+        });
+        host.StepSeconds(4);
+        // Without the menu screens nothing leaves the finished board by itself.
+        Assert.Same(first, In(world, () => GameCorePlay.Instance));
+        Assert.True(ui.gameEnd.Active && ui.victory.Active && ui.buttonPlayAgain.Active);
+
+        host.Tap(PlayHud.Points.PlayAgainButton);
+        Assert.True(host.RunUntil(() => GameCorePlay.Instance is { player1: not null } g && g != first, 5));
+        var next = In(world, () => GameCorePlay.Instance!);
+        Assert.Equal(GameCorePlay.PlayerMode.Player_AI, next.playerMode);
+        Assert.False(In(world, () => UICore.Instance!.gameEnd.Active));
+    }
 }
