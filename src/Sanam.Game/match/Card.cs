@@ -176,7 +176,9 @@ public partial class Card : Component
                 targetPosition = TargetPositionDelay;
             }
         }
-        return changeZoneDelay >= 0 || new Vector3(Transform.Position, positionZ) != targetPosition;
+        var moving = changeZoneDelay >= 0 || new Vector3(Transform.Position, positionZ) != targetPosition;
+        OnGlided(moving);
+        return moving;
     }
 
     internal static void SetLabel(TextLabel? label, int value, bool visible)
@@ -220,6 +222,11 @@ public partial class Card : Component
     }
 
     public void SpellToGraveyard() => ChangeZone("Graveyard", "", 0);
+
+    private void SendSpellToGraveyard()
+    {
+        if (Zone == "Battlefield") Defeat();
+    }
 
     public void SendEffectEvent(EffectCore.EffectTrigger SetEffectTrigger)
     {
@@ -412,7 +419,9 @@ public partial class Card : Component
                 break;
             case "Spell":
                 TargetPositionDelay = At(PositionCore.Instance?.GetPosition(0, "ShowCastingCard"));
-                Invoke(SpellToGraveyard, 1f);
+                // The spell leaves through the action queue, sent by its owner's device like a defeat: a move made on
+                // each device's own clock would land between different actions on the two devices of an online match.
+                Invoke(SendSpellToGraveyard, 1f);
                 SetCardRenderLayer(255);
                 damaged = 0;
                 P.UpdateCastableCard();

@@ -36,6 +36,13 @@ public partial class Card
 
     partial void OnLooksChanged() => view?.Refresh();
 
+    partial void OnGlided(bool moving);
+
+    partial void OnGlided(bool moving) => view?.Glided(moving);
+
+    /// <summary>Where the card's glide ends: the delayed place once a delayed zone change is pending.</summary>
+    internal Vector2 GlideEnd => changeZoneDelay >= 0 ? new Vector2(TargetPositionDelay.X, TargetPositionDelay.Y) : new Vector2(TargetPosition.X, TargetPosition.Y);
+
     partial void OnAttackShown(int attack);
 
     partial void OnAttackShown(int attack) => view?.ShowAttack(attack);
@@ -86,6 +93,9 @@ public sealed class CardView : Component
 
     private int band = -1;
     private float scale = -1;
+    private float targetScale = -1;
+    private float scaleFrom = 1;
+    private float scaleDistance;
     private bool textsWritten;
     private bool uprightDone;
     private Color attackColour = AttackColour;
@@ -134,10 +144,13 @@ public sealed class CardView : Component
             _ => 1f,
         };
         if (c.isUserMoveCard) s = HandScale;
-        if (s != scale)
+        if (s != targetScale)
         {
-            scale = s;
-            Transform.LocalScale = new Vector2(s, s);
+            // The size changes along the way to the new place, finishing as the card arrives.
+            targetScale = s;
+            scaleFrom = scale < 0 ? s : scale;
+            scaleDistance = Vector2.Distance(Transform.Position, c.GlideEnd);
+            if (scaleDistance < 0.01f || c.isUserMoveCard || scale < 0) ApplyScale(s);
         }
 
         SetBand(BandFor(c, zone, game));
@@ -181,6 +194,36 @@ public sealed class CardView : Component
 
         if ((zone == "Deck" || c.LastZone == "Deck") && game?.GetPlayer(c.PlayerSide) is { } owner)
             (board ??= BoardView.Instance)?.RefreshDeck(owner);
+    }
+
+    /// <summary>
+    /// One frame of the card's glide: the size eases toward its place's, and a card away from its slot (an attacker's
+    /// lunge, a card arriving) is drawn above the cards at rest.
+    /// </summary>
+    public void Glided(bool moving)
+    {
+        var c = card;
+        if (scale != targetScale)
+        {
+            var t = 1f;
+            if (moving && scaleDistance > 0)
+                t = Math.Clamp(1f - Vector2.Distance(Transform.Position, c.GlideEnd) / scaleDistance, 0f, 1f);
+            ApplyScale(t >= 1f ? targetScale : scaleFrom + (targetScale - scaleFrom) * t);
+        }
+        if (c.Zone == "Battlefield" && c.RenderOrder < 255 && !c.isUserMoveCard)
+        {
+            // Away from its slot (lunging, or on its way in) a card lies above the cards that rest in theirs.
+            var slot = PositionCore.Instance?.GetPosition(c.PlayerSide, c.BattleFieldPosition);
+            var away = moving || (slot != null && Vector2.DistanceSquared(c.GlideEnd, slot.Position) > 1e-6f);
+            SetBand(away ? BoardBand + 1 : BoardBand);
+        }
+    }
+
+    private void ApplyScale(float s)
+    {
+        if (s == scale) return;
+        scale = s;
+        Transform.LocalScale = new Vector2(s, s);
     }
 
     /// <summary>Colours the attack label by how the shown attack compares with the printed one.</summary>

@@ -265,4 +265,34 @@ public class BoardTests
             Assert.Equal(f.Game.player2!.deckCardList.Count.ToString(), board.DeckCountText(2));
         });
     }
+
+    [Fact]
+    public void A_card_changes_size_along_its_glide_and_a_lunging_attacker_is_drawn_over_the_card_it_strikes()
+    {
+        var f = Board();
+        var enchant = f.In(() => f.Game.player1!.handCardList.First(c => c.cardData.Type == "Enchant"));
+        Assert.Equal(CardView.HandScale, enchant.Transform.LocalScale.X);
+        f.Send(Act("ChangeZone", 1, "Battlefield", "", [enchant.ID + ":Support2"]));
+        var sizes = new List<float>();
+        for (var i = 0; i < 90; i++)
+        {
+            f.Step();
+            sizes.Add(enchant.Transform.LocalScale.X);
+        }
+        Assert.Contains(sizes, x => x < CardView.HandScale - 0.01f && x > CardView.SupportScale + 0.01f);
+        Assert.Equal(CardView.SupportScale, sizes[^1]);
+        Assert.Equal(f.In(() => PositionCore.Instance!.GetPosition(1, "Support2")!.Position), enchant.Transform.Position);
+
+        f.Place("1_0", "Monster3");
+        f.Place("2_0", "Monster3");
+        var attacker = f.Card("1_0");
+        var defender = f.Card("2_0");
+        f.In(attacker.Attack);
+        f.Step(2);
+        Assert.True(attacker.cardImage!.SortingOrder > defender.cardImage!.SortingOrder);
+        f.StepSeconds(0.15f);
+        Assert.True(attacker.cardImage.SortingOrder > defender.cardImage.SortingOrder, "still lunging");
+        f.StepSeconds(1f);
+        Assert.Equal(defender.cardImage.SortingOrder, attacker.cardImage.SortingOrder);
+    }
 }
