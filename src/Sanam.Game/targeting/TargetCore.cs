@@ -166,8 +166,11 @@ public partial class TargetCore
     public void ProcessingTarget(Target request, bool OnlyGetNumber)
     {
         LogProcess.Clear();
-        Log("SetTarget.targetSouceType" + request.targetSouceType);
-        if (request.fromEffect != null) Log("SetTarget.fromEffect" + request.fromEffect.ID);
+        if (Debugging)
+        {
+            Log("SetTarget.targetSouceType" + request.targetSouceType);
+            if (request.fromEffect != null) Log("SetTarget.fromEffect" + request.fromEffect.ID);
+        }
         targetSouceType = request.targetSouceType;
         fromPlayer = request.fromPlayer;
         fromCard = request.fromCard;
@@ -276,7 +279,7 @@ public partial class TargetCore
     {
         Log("ProcessTargetCard");
         var n = AddTargetAvaliableCard(request, OnlyGetNumber);
-        Log("SetTarget.selectable" + request.selectable);
+        if (Debugging) Log("SetTarget.selectable" + request.selectable);
         return n;
     }
 
@@ -497,7 +500,8 @@ public partial class TargetCore
 
     public int AddTargetAvaliablePlayer(Target request, bool OnlyGetNumber)
     {
-        Log("SetTarget.side=" + request.side);
+        // Counting runs in every cast test and trigger test: the line is only built while it is kept.
+        if (Debugging) Log("SetTarget.side=" + request.side);
         var g = Game;
         if (request.side is 1 or 2)
         {

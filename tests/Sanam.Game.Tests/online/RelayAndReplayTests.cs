@@ -17,6 +17,40 @@ public class RelayAndReplayTests
         Assert.Equal(8, summary.WinsSide1 + summary.WinsSide2);
     }
 
+    [Theory]
+    // Seeds whose boards once drifted apart: a cast spell left the board on each device's own clock, so it reached
+    // the graveyard between different actions on the two devices.
+    [InlineData(1137)]
+    [InlineData(1557)]
+    [InlineData(1662)]
+    [InlineData(1843)]
+    public void A_spell_leaves_the_board_at_the_same_point_of_the_action_order_on_both_devices(long seed)
+    {
+        var r = new MatchSimulator(new SimulationOptions { Matches = 1, Seed = seed, Online = true, Check = true }).RunOne(0);
+        Assert.False(r.Failed, $"stuck={r.Stuck} desync={r.Desync} errors={r.Errors} {string.Join(" | ", r.Notes)}");
+    }
+
+    [Fact]
+    public void A_cast_spell_goes_to_the_graveyard_through_its_own_action_a_second_later()
+    {
+        var f = new MatchFixture(new[] { Design("S", "Spell"), Design("M") });
+        f.StartBoard("S:M:M:M:M:M:M:M", "M:M:M:M:M:M:M:M");
+        f.Send(Act("ChangeZone", 1, "Battlefield", "1_0", new[] { "1_0:Spell" }));
+        f.Step(4);
+        var cast = f.World.Time.GameTimeAsDouble;
+        Assert.Equal("Battlefield", f.Card("1_0").Zone);
+        double? left = null;
+        f.Queue.ActionProcessed += (_, a) =>
+        {
+            if (a is { action: "ChangeZone", actionDetail: "Graveyard" } && a.targetIDList.Contains("1_0")) left = f.World.Time.GameTimeAsDouble;
+        };
+        f.StepSeconds(0.9f);
+        Assert.Equal("Battlefield", f.Card("1_0").Zone);
+        f.StepSeconds(0.3f);
+        Assert.Equal("Graveyard", f.Card("1_0").Zone);
+        Assert.InRange(left!.Value - cast, 0.9, 1.2);
+    }
+
     [Fact]
     public void A_seed_replays_a_match_exactly()
     {
