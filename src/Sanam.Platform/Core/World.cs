@@ -89,7 +89,25 @@ public sealed partial class World
     public Camera? MainCamera { get; internal set; }
 
     /// <summary>Live objects in creation order (destroyed ones are removed when the destroy is applied).</summary>
-    public IReadOnlyList<GameObject> Objects => objects;
+    public IReadOnlyList<GameObject> Objects
+    {
+        get
+        {
+            SweepObjects();
+            return objects;
+        }
+    }
+
+    // The object list of a match holds thousands of objects while short-lived ones (effect sprites) come and go every
+    // few frames; it is swept when someone reads it, not after every destroy. The walks below skip destroyed objects.
+    private bool objectsDirty;
+
+    private void SweepObjects()
+    {
+        if (!objectsDirty) return;
+        objectsDirty = false;
+        objects.RemoveAll(static o => o.IsDestroyed);
+    }
 
     /// <summary>True while <see cref="Step"/> runs (immediate scene loads and mass destroys are deferred then).</summary>
     public bool IsStepping { get; private set; }
@@ -282,7 +300,7 @@ public sealed partial class World
     private void Compact()
     {
         destroyedSinceCompact = false;
-        objects.RemoveAll(static o => o.IsDestroyed);
+        objectsDirty = true;
         updateList.RemoveAll(static c => c.IsDestroyed);
         pendingStart.RemoveAll(static c => c.IsDestroyed);
         awakeQueue.RemoveAll(static c => c.IsDestroyed);
@@ -326,6 +344,7 @@ public sealed partial class World
     public void DestroyAll()
     {
         using var scope = Enter();
+        SweepObjects();
         foreach (var o in objects.ToArray())
             if (o.Transform.Parent == null) Destroy(o);
         if (!IsStepping) ApplyDestroys();
