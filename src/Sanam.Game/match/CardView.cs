@@ -15,7 +15,8 @@ public partial class Card
     public CardView? view;
 
     /// <summary>
-    /// The front is hidden from this device: a face-down card, a card in a deck, or a card in the opponent's hand.
+    /// The front is hidden from this device: a face-down card, a card in a deck, or a card in the opponent's hand (unless it
+    /// is being shown in the middle of the board).
     /// <see cref="showingFront"/> keeps what the rules asked for; this is what is drawn.
     /// </summary>
     public bool IsFaceHiddenFromMe
@@ -23,7 +24,8 @@ public partial class Card
         get
         {
             if (!showingFront || Zone == "Deck") return true;
-            if (Zone != "Hand") return false;
+            // A hand card raised to the top (a cast being answered, shown in the middle) is shown to both players.
+            if (Zone != "Hand" || renderOrder >= 255) return false;
             var my = Game?.myPlayer;
             return my != null && my.side != PlayerSide;
         }

@@ -160,7 +160,10 @@ public static class BoardLook
         return obj;
     }
 
-    /// <summary>The spell area: shown while a spell is being cast, it lights the middle of the board where a spell is dropped.</summary>
+    /// <summary>
+    /// The spell area: shown while a spell is being cast, it lights the middle of the board where a spell is dropped and
+    /// says so.
+    /// </summary>
     public static GameObject SpellArea(Transform parent, Vector2 size)
     {
         var obj = new GameObject("SpellArea", parent) { Tag = "SpellPos" };
@@ -171,6 +174,13 @@ public static class BoardLook
         r.SortingOrder = SpellAreaOrder;
         obj.AddComponent<BoxCollider2D>().Size = size;
         obj.AddComponent<FieldData>().ID = "Spell";
+        var hint = new GameObject("Hint", obj.Transform).AddComponent<TextLabel>();
+        hint.Text = "วางการ์ดเวทย์ที่นี่";
+        hint.FontSize = 0.6f;
+        hint.Bold = true;
+        hint.Outline = true;
+        hint.Color = new Color(200, 225, 255, 220);
+        hint.SortingOrder = SpellAreaOrder + 1;
         return obj;
     }
 

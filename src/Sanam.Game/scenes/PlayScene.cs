@@ -132,6 +132,7 @@ public static class PlayScene
             var data = side == 1 ? positions.player1PositionData : positions.player2PositionData;
             board.SetDeckCount(side, BoardLook.PileCount(root.Transform, "P" + side + "DeckCount", data.posDeck!.Position));
         }
+        board.faceViewer.Add(target.targetSpell.Transform);
         positions.TargetPlayer1 = BoardLook.PlayerMarker(root.Transform, "TargetPlayer1", "P1", ForSide(1, PlayerMarkerPosition), PlayerMarkerSize, board);
         positions.TargetPlayer2 = BoardLook.PlayerMarker(root.Transform, "TargetPlayer2", "P2", ForSide(2, PlayerMarkerPosition), PlayerMarkerSize, board);
 

@@ -147,6 +147,10 @@ public class BoardTests
             Assert.NotNull(f.Card("2_6").frontCard);
             // Every card stands upright for the person holding the device.
             Assert.All(g.allGameCards, c => Assert.Equal(0f, c.Transform.Rotation));
+            // A cast of the opponent that is being answered is raised from the hand and shown to both players.
+            var answered = g.player2.handCardList[0];
+            answered.OnCounter();
+            Assert.False(Back(answered));
             // A revealed counter shows its front.
             f.Card("2_4").ShowFrontCard(true);
             Assert.False(Back(f.Card("2_4")));
