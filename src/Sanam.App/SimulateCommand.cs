@@ -68,11 +68,19 @@ public static class SimulateCommand
         var heaps = Math.Clamp(options.Parallel, 1, Environment.ProcessorCount);
         var env = start.Environment;
         env[ChildMarker] = "1";
-        env["DOTNET_gcServer"] = "1";
-        env["DOTNET_GCHeapCount"] = heaps.ToString("x", System.Globalization.CultureInfo.InvariantCulture);
-        env["DOTNET_GCRetainVM"] = "1";
-        env["DOTNET_TieredPGO"] = "0";
-        env["DOTNET_TC_CallCountingDelayMs"] = "0";
+        // Settings given by whoever started the app are kept.
+        void Tune(string name, string value)
+        {
+            if (Environment.GetEnvironmentVariable(name) == null) env[name] = value;
+        }
+        Tune("DOTNET_gcServer", "1");
+        Tune("DOTNET_GCHeapCount", heaps.ToString("x", System.Globalization.CultureInfo.InvariantCulture));
+        Tune("DOTNET_GCRetainVM", "1");
+        // 64 MB of young objects per heap between collections: fewer pauses than a small budget, less memory per
+        // world than the collector's own choice for a machine of this size.
+        Tune("DOTNET_GCgen0MaxBudget", "0x4000000");
+        Tune("DOTNET_TieredPGO", "0");
+        Tune("DOTNET_TC_CallCountingDelayMs", "0");
         try
         {
             using var child = Process.Start(start);
