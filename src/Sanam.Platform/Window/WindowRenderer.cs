@@ -20,7 +20,6 @@ internal sealed class GpuTexture(Texture2D texture, int generation)
 /// </summary>
 internal sealed unsafe class WindowRenderer : IDisposable
 {
-    private const int RlQuads = 0x0007;
     private const int MaxLoggedErrors = 20;
     private const float MaxLabelPixels = 256f;
     private static int nextGeneration;
@@ -31,11 +30,14 @@ internal sealed unsafe class WindowRenderer : IDisposable
     private readonly List<Texture2D> pendingUnload = new();
     private readonly Dictionary<int, GpuTexture> cornerTextures = new();
     private readonly List<(IWorldDrawable Drawable, int Order, int Seq)> drawables = new();
+    private readonly QuadBatcher batch = new();
+    private readonly TextAtlas atlas;
     private int loggedErrors;
 
     public WindowRenderer(TextRenderer text)
     {
         this.text = text;
+        atlas = new TextAtlas(generation);
         text.Evicted += OnTextEvicted;
     }
 
@@ -51,13 +53,20 @@ internal sealed unsafe class WindowRenderer : IDisposable
 
         if (cam != null) DrawBoard(world, cam);
         DrawCanvas(world);
+        batch.Flush();
     }
+
+    /// <summary>GL draw groups submitted since the counters were reset (one per texture run).</summary>
+    public int DrawGroups => batch.GroupsSubmitted;
+
+    public void ResetCounters() => batch.ResetCounters();
 
     /// <summary>Textures released since the last call are freed now, when no queued draw can still use them.</summary>
     public void EndFrame()
     {
         foreach (var t in pendingUnload) Raylib.UnloadTexture(t);
         pendingUnload.Clear();
+        atlas.EndFrame();
     }
 
     // ---- board -------------------------------------------------------------------------------------------------
@@ -252,6 +261,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
 
         var innerX = (int)MathF.Floor(x + pad);
         var innerW = (int)MathF.Max(1, MathF.Ceiling(w - 2 * pad));
+        batch.Flush();
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginScissorMode(innerX, (int)MathF.Floor(y), innerW, (int)MathF.Ceiling(h));
         var caretX = x + pad;
@@ -269,6 +279,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
             var cx = MathF.Min(caretX + 2, x + pad + innerW - 2);
             FillRect(Affine2.Identity, cx, y + (h - ch) / 2, MathF.Max(2, size * 0.08f), ch, new Color(40, 40, 50));
         }
+        batch.Flush();
         Rlgl.DrawRenderBatchActive();
         Raylib.EndScissorMode();
     }
@@ -294,39 +305,30 @@ internal sealed unsafe class WindowRenderer : IDisposable
         if (color.A == 0) return;
         // Whole-pixel placement keeps glyphs as sharp as they were rasterised whenever no rotation is involved.
         if (map.IsPixelAligned) map = map.WithRoundedTranslation();
-        var tex = TextTexture(image);
-        TexturedQuad(tex.Texture.Id, map, 0, 0, image.Width, image.Height, 0, 0, 1, 1, color);
+        switch (TextTexture(image))
+        {
+            case AtlasSlot slot:
+                TexturedQuad(slot.TextureId, map, 0, 0, image.Width, image.Height, slot.U0, slot.V0, slot.U1, slot.V1, color);
+                break;
+            case GpuTexture tex:
+                TexturedQuad(tex.Texture.Id, map, 0, 0, image.Width, image.Height, 0, 0, 1, 1, color);
+                break;
+        }
     }
 
     /// <summary>A textured quad: (x0, y0) gets texture corner (u0, v0), (x1, y1) gets (u1, v1), both mapped by <paramref name="map"/>.</summary>
-    private static void TexturedQuad(uint textureId, Affine2 map, float x0, float y0, float x1, float y1,
+    private void TexturedQuad(uint textureId, Affine2 map, float x0, float y0, float x1, float y1,
         float u0, float v0, float u1, float v1, Color color)
     {
-        var p00 = map.Apply(new Vector2(x0, y0));
-        var p10 = map.Apply(new Vector2(x1, y0));
-        var p11 = map.Apply(new Vector2(x1, y1));
-        var p01 = map.Apply(new Vector2(x0, y1));
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(textureId);
-        Rlgl.Begin(RlQuads);
         var c = Premultiply(color);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(u0, v0);
-        Rlgl.Vertex2f(p00.X, p00.Y);
-        Rlgl.TexCoord2f(u0, v1);
-        Rlgl.Vertex2f(p01.X, p01.Y);
-        Rlgl.TexCoord2f(u1, v1);
-        Rlgl.Vertex2f(p11.X, p11.Y);
-        Rlgl.TexCoord2f(u1, v0);
-        Rlgl.Vertex2f(p10.X, p10.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        batch.Add(textureId, map.Apply(new Vector2(x0, y0)), map.Apply(new Vector2(x0, y1)), map.Apply(new Vector2(x1, y1)),
+            map.Apply(new Vector2(x1, y0)), u0, v0, u1, v1, c.R, c.G, c.B, c.A);
     }
 
-    private static void FillRect(Affine2 map, float x, float y, float w, float h, Color color) =>
+    private void FillRect(Affine2 map, float x, float y, float w, float h, Color color) =>
         TexturedQuad(Rlgl.GetTextureIdDefault(), map, x, y, x + w, y + h, 0, 0, 1, 1, color);
 
-    private static void Line(Vector2 a, Vector2 b, float thickness, Color color)
+    private void Line(Vector2 a, Vector2 b, float thickness, Color color)
     {
         var d = b - a;
         var len = d.Length();
@@ -395,9 +397,27 @@ internal sealed unsafe class WindowRenderer : IDisposable
         return tex;
     }
 
-    private GpuTexture TextTexture(TextImage image)
+    private object TextTexture(TextImage image)
     {
-        if (image.RendererHandle is GpuTexture g && g.Generation == generation) return g;
+        switch (image.RendererHandle)
+        {
+            case AtlasSlot s when s.Generation == generation: return s;
+            case GpuTexture g when g.Generation == generation: return g;
+        }
+        var converted = AsRgbaPremul(image.Bitmap, out var source);
+        try
+        {
+            if (atlas.Add((byte*)source.GetPixels(), source.Width, source.Height) is { } slot)
+            {
+                TexturesUploaded++;
+                image.RendererHandle = slot;
+                return slot;
+            }
+        }
+        finally
+        {
+            converted?.Dispose();
+        }
         var tex = Upload(image.Bitmap, mipmaps: false);
         image.RendererHandle = tex;
         return tex;
@@ -405,30 +425,44 @@ internal sealed unsafe class WindowRenderer : IDisposable
 
     private void OnTextEvicted(TextImage image)
     {
-        if (image.RendererHandle is not GpuTexture g || g.Generation != generation) return;
-        image.RendererHandle = null;
-        owned.Remove(g.Texture);
-        pendingUnload.Add(g.Texture);
+        switch (image.RendererHandle)
+        {
+            case AtlasSlot s when s.Generation == generation:
+                image.RendererHandle = null;
+                atlas.Release(s);
+                break;
+            case GpuTexture g when g.Generation == generation:
+                image.RendererHandle = null;
+                owned.Remove(g.Texture);
+                pendingUnload.Add(g.Texture);
+                break;
+        }
+    }
+
+    /// <summary>The bitmap as tightly packed premultiplied RGBA: itself, or a converted copy (returned, for the caller to dispose).</summary>
+    private static SKBitmap? AsRgbaPremul(SKBitmap bitmap, out SKBitmap source)
+    {
+        var info = new SKImageInfo(bitmap.Width, bitmap.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        source = bitmap;
+        if (bitmap.ColorType == SKColorType.Rgba8888 && bitmap.AlphaType == SKAlphaType.Premul && bitmap.RowBytes == info.RowBytes)
+            return null;
+        var converted = new SKBitmap(info);
+        using var pixmap = bitmap.PeekPixels();
+        if (pixmap == null || !pixmap.ReadPixels(info, converted.GetPixels(), info.RowBytes))
+        {
+            using var canvas = new SKCanvas(converted);
+            canvas.Clear(SKColors.Transparent);
+            using var image = SKImage.FromBitmap(bitmap);
+            canvas.DrawImage(image, 0, 0, new SKSamplingOptions(SKFilterMode.Nearest), null);
+        }
+        source = converted;
+        return converted;
     }
 
     private GpuTexture Upload(SKBitmap bitmap, bool mipmaps)
     {
         var info = new SKImageInfo(bitmap.Width, bitmap.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        SKBitmap? converted = null;
-        var source = bitmap;
-        if (bitmap.ColorType != SKColorType.Rgba8888 || bitmap.AlphaType != SKAlphaType.Premul || bitmap.RowBytes != info.RowBytes)
-        {
-            converted = new SKBitmap(info);
-            using var pixmap = bitmap.PeekPixels();
-            if (pixmap == null || !pixmap.ReadPixels(info, converted.GetPixels(), info.RowBytes))
-            {
-                using var canvas = new SKCanvas(converted);
-                canvas.Clear(SKColors.Transparent);
-                using var image = SKImage.FromBitmap(bitmap);
-                canvas.DrawImage(image, 0, 0, new SKSamplingOptions(SKFilterMode.Nearest), null);
-            }
-            source = converted;
-        }
+        var converted = AsRgbaPremul(bitmap, out var source);
         try
         {
             var img = new Image
@@ -479,6 +513,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         EndFrame();
         foreach (var t in owned) Raylib.UnloadTexture(t);
         owned.Clear();
+        atlas.Dispose();
         cornerTextures.Clear();
     }
 }
