@@ -93,11 +93,21 @@ internal sealed unsafe class WindowRenderer : IDisposable
     {
         drawables.Clear();
         var seq = 0;
-        foreach (var o in world.Objects)
+        // Indexed loops: a match holds thousands of objects, and an enumerator for each would be garbage every frame.
+        var objects = world.Objects;
+        for (var i = 0; i < objects.Count; i++)
         {
-            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
-            foreach (var d in o.GetComponents<IWorldDrawable>())
+            var o = objects[i];
+            if (o.IsDestroyed) continue;
+            var components = o.Components;
+            var active = (bool?)null;
+            for (var j = 0; j < components.Count; j++)
+            {
+                if (components[j] is not IWorldDrawable d || components[j].IsDestroyed) continue;
+                active ??= o.ActiveInHierarchy;
+                if (active == false) break;
                 if (d.Visible) drawables.Add((d, d.SortingOrder, seq++));
+            }
         }
         drawables.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
 
@@ -356,11 +366,11 @@ internal sealed unsafe class WindowRenderer : IDisposable
         radiusPx = Math.Min(radiusPx, 256);
         var tex = CornerTexture(radiusPx);
         var t = (float)tex.Texture.Width;
-        float[] xs = [x, x + r, x + w - r, x + w];
-        float[] ys = [y, y + r, y + h - r, y + h];
+        Span<float> xs = [x, x + r, x + w - r, x + w];
+        Span<float> ys = [y, y + r, y + h - r, y + h];
         // Slice texture ranges: the corners, and for the middle the centres of the two fully covered texels between them.
-        float[] from = [0, (radiusPx + 0.5f) / t, (radiusPx + 2) / t];
-        float[] to = [radiusPx / t, (radiusPx + 1.5f) / t, 1];
+        Span<float> from = [0, (radiusPx + 0.5f) / t, (radiusPx + 2) / t];
+        Span<float> to = [radiusPx / t, (radiusPx + 1.5f) / t, 1];
         for (var i = 0; i < 3; i++)
         {
             for (var j = 0; j < 3; j++)
