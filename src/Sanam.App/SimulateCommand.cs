@@ -135,7 +135,7 @@ public static class SimulateCommand
         Console.WriteLine($"matches {summary.Matches}: side 1 won {summary.WinsSide1}, side 2 won {summary.WinsSide2}");
         Console.WriteLine($"stuck {summary.Stuck}, errors {summary.Errors}, desyncs {summary.Desyncs}, invariant violations {summary.InvariantViolations}");
         Console.WriteLine($"turns: mean {summary.MeanTurns:0.0}, median {summary.MedianTurns:0.0}; mean game seconds {summary.MeanGameSeconds:0.0}");
-        Console.WriteLine($"wall seconds {summary.WallSeconds:0.00}, matches per second {summary.MatchesPerSecond:0.0}");
+        Console.WriteLine($"wall seconds {summary.WallSeconds:0.00}, matches per second {summary.MatchesPerSecond:0.0} (catalogue read before the first match: {summary.SetUpSeconds:0.00} s)");
         if (jsonPath != null)
             File.WriteAllText(jsonPath, JsonSerializer.Serialize(new { summary, records }, new JsonSerializerOptions { WriteIndented = true }));
         return summary.Failed ? 1 : 0;

@@ -59,6 +59,10 @@ public sealed class SimulationSummary
     public double MeanTurns { get; set; }
     public double MedianTurns { get; set; }
     public double MeanGameSeconds { get; set; }
+    /// <summary>Reading the shared catalogue before the first match (not part of <see cref="WallSeconds"/>).</summary>
+    public double SetUpSeconds { get; set; }
+
+    /// <summary>From the start of the first match to the end of the last.</summary>
     public double WallSeconds { get; set; }
     public double MatchesPerSecond { get; set; }
 
@@ -80,19 +84,35 @@ public sealed class MatchSimulator
     {
         var records = new MatchRecord[options.Matches];
         var done = 0;
+        // Every world shares one catalogue, read once per process: read it before the matches start, so the batch's
+        // figures are those of its matches and the worlds do not all wait on the first one's read.
+        var setUp = Stopwatch.StartNew();
+        var root = options.ContentRoot ?? ResourceStore.DefaultContentRoot();
+        CatalogueFile.LoadShared(options.CataloguePath ?? CatalogueFile.ShippedPath(root), new Log());
+        setUp.Stop();
         var watch = Stopwatch.StartNew();
-        System.Threading.Tasks.Parallel.For(0, options.Matches,
-            new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, options.Parallel), CancellationToken = cancel },
-            i =>
+        // Each worker takes the next match when it finishes one: matches differ in length, and handing out ranges of
+        // them would leave workers idle at the end of the batch while one works through the rest of its range.
+        var next = -1;
+        var workers = Math.Max(1, Math.Min(options.Parallel, options.Matches));
+        System.Threading.Tasks.Parallel.For(0, workers,
+            new ParallelOptions { MaxDegreeOfParallelism = workers, CancellationToken = cancel },
+            _ =>
             {
-                var record = RunOne(i);
-                records[i] = record;
-                var n = Interlocked.Increment(ref done);
-                progress?.Invoke(record, n);
+                int i;
+                while ((i = Interlocked.Increment(ref next)) < options.Matches && !cancel.IsCancellationRequested)
+                {
+                    var record = RunOne(i);
+                    records[i] = record;
+                    var n = Interlocked.Increment(ref done);
+                    progress?.Invoke(record, n);
+                }
             });
         watch.Stop();
         var list = records.Where(r => r != null).ToList();
-        return (list, Summarise(list, watch.Elapsed.TotalSeconds));
+        var summary = Summarise(list, watch.Elapsed.TotalSeconds);
+        summary.SetUpSeconds = setUp.Elapsed.TotalSeconds;
+        return (list, summary);
     }
 
     public static SimulationSummary Summarise(List<MatchRecord> list, double wallSeconds)

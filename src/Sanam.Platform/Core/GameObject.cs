@@ -8,7 +8,8 @@ namespace Sanam.Platform;
 /// </summary>
 public sealed class GameObject
 {
-    private readonly List<Component> components = new();
+    // Most objects carry one or two components (a label, a sprite); a card carries several and grows its list.
+    private readonly List<Component> components = new(2);
     private bool activeSelf = true;
 
     public GameObject(string name = "GameObject", Transform? parent = null)

@@ -8,13 +8,15 @@ namespace Sanam.Platform;
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> children = new();
+    // Most objects of a board (labels, icons, effect sprites) have no children: their list is made with the first.
+    private List<Transform>? children;
+    private static readonly Transform[] NoChildren = [];
 
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
     public GameObject GameObject { get; }
     public Transform? Parent { get; private set; }
-    public IReadOnlyList<Transform> Children => children;
+    public IReadOnlyList<Transform> Children => (IReadOnlyList<Transform>?)children ?? NoChildren;
 
     public Vector2 LocalPosition { get; set; }
     public float LocalRotation { get; set; }
@@ -71,9 +73,9 @@ public sealed class Transform
             if (p == this) throw new InvalidOperationException("parenting would make a cycle");
         var pos = Position;
         var rot = Rotation;
-        Parent?.children.Remove(this);
+        Parent?.children?.Remove(this);
         Parent = parent;
-        parent?.children.Add(this);
+        if (parent != null) (parent.children ??= new List<Transform>()).Add(this);
         if (worldPositionStays)
         {
             Position = pos;
@@ -82,18 +84,18 @@ public sealed class Transform
     }
 
     /// <summary>Index among the parent's children: later siblings are drawn above earlier ones on the canvas.</summary>
-    public int SiblingIndex => Parent?.children.IndexOf(this) ?? 0;
+    public int SiblingIndex => Parent?.children?.IndexOf(this) ?? 0;
 
     public void SetAsLastSibling()
     {
-        if (Parent == null) return;
-        Parent.children.Remove(this);
-        Parent.children.Add(this);
+        if (Parent?.children is not { } siblings) return;
+        siblings.Remove(this);
+        siblings.Add(this);
     }
 
     internal void DetachFromParentForDestroy()
     {
-        Parent?.children.Remove(this);
+        Parent?.children?.Remove(this);
         Parent = null;
     }
 }
