@@ -71,6 +71,7 @@ public sealed class WindowHost : IDisposable
     private int scriptIndex;
     private WindowRenderer? renderer;
     private RenderTexture2D canvas;
+    private bool canvasFresh;
     private bool running;
     private bool ran;
     private int? exitCode;
@@ -96,8 +97,9 @@ public sealed class WindowHost : IDisposable
     public long FrameCount { get; private set; }
 
     /// <summary>
-    /// CPU time of each frame in milliseconds (the first <see cref="MaxRecordedFrames"/>): input, world step and
-    /// drawing submitted to the GPU, without the wait for the frame cap or the buffer swap.
+    /// Time of each frame in milliseconds (the first <see cref="MaxRecordedFrames"/>): input, world step and drawing;
+    /// with the frame cap off also the buffer swap (where a software GL finishes the frame's pixels), with it on
+    /// without the swap, which then includes the wait for the next tick.
     /// </summary>
     public IReadOnlyList<double> FrameCpuMilliseconds => frameCpuMs;
 
@@ -225,7 +227,9 @@ public sealed class WindowHost : IDisposable
 
             DrawFrame();
             Rlgl.DrawRenderBatchActive();
-            if (frameCpuMs.Count < MaxRecordedFrames) frameCpuMs.Add((clock.Elapsed.TotalSeconds - frameStart) * 1000.0);
+            // With the cap on, ending the frame waits for the next tick, so the figure stops before it; with the cap
+            // off nothing waits there and the buffer swap (where a software GL finishes drawing) is counted too.
+            var drawnAt = clock.Elapsed.TotalSeconds;
             FrameCount++;
 
             if (Options.ScreenshotPath != null && !screenshotTaken && World.Time.GameTime + 1e-4f >= Options.ScreenshotAfterSeconds)
@@ -239,6 +243,8 @@ public sealed class WindowHost : IDisposable
             Raylib.EndBlendMode();
             Raylib.EndDrawing();
             renderer!.EndFrame();
+            var frameEnd = Options.FrameCap ? drawnAt : clock.Elapsed.TotalSeconds;
+            if (frameCpuMs.Count < MaxRecordedFrames) frameCpuMs.Add((frameEnd - frameStart) * 1000.0);
 
             if (FrameCount == 1)
             {
@@ -251,19 +257,38 @@ public sealed class WindowHost : IDisposable
         return exitCode ?? 0;
     }
 
+    // The canvas is drawn straight into the letterbox at the window's own scale: at the default 540×960 that is about
+    // half the pixels of drawing 720×1280 and copying it, and a software GL pays per pixel. The 720×1280 canvas
+    // texture is drawn only when a screenshot or a test asks for it (drawing never changes state).
     private void DrawFrame()
     {
+        canvasFresh = false;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        var box = Letterbox;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(box.X, box.Y, 0);
+        Rlgl.Scalef(box.Scale, box.Scale, 1);
+        renderer!.Target = box;
+        Raylib.BeginScissorMode((int)MathF.Floor(box.X), (int)MathF.Floor(box.Y), (int)MathF.Ceiling(box.Width), (int)MathF.Ceiling(box.Height));
+        renderer.DrawWorld(World);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndScissorMode();
+        renderer.Target = null;
+        Rlgl.PopMatrix();
+    }
+
+    private void DrawCanvasTexture()
+    {
+        if (canvasFresh) return;
+        Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(canvas);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         renderer!.DrawWorld(World);
         Raylib.EndTextureMode();
-
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        var box = Letterbox;
-        // Render textures are stored bottom-up: a negative source height shows them upright.
-        Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, ScreenInfo.ReferenceWidth, -ScreenInfo.ReferenceHeight),
-            new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        canvasFresh = true;
     }
 
     private void GatherInput(float dt)
@@ -324,6 +349,7 @@ public sealed class WindowHost : IDisposable
     public unsafe SKBitmap CaptureCanvas()
     {
         EnsureRunning();
+        DrawCanvasTexture();
         Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromTexture(canvas.Texture);
         try

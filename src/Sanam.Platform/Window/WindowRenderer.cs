@@ -34,6 +34,36 @@ internal sealed unsafe class WindowRenderer : IDisposable
     private readonly TextAtlas atlas;
     private int loggedErrors;
 
+    /// <summary>
+    /// Where the canvas lands when it is drawn straight into the window (canvas pixels scaled and shifted by the
+    /// letterbox); null while drawing into the canvas texture. Scissor boxes are given in canvas pixels and mapped here.
+    /// </summary>
+    public Letterbox? Target { get; set; }
+
+    private void BeginCanvasScissor(float x, float y, float w, float h)
+    {
+        if (Target is { } t)
+        {
+            var x0 = MathF.Max(x, 0);
+            var y0 = MathF.Max(y, 0);
+            var x1 = MathF.Min(x + w, ScreenInfo.ReferenceWidth);
+            var y1 = MathF.Min(y + h, ScreenInfo.ReferenceHeight);
+            Raylib.BeginScissorMode((int)MathF.Floor(t.X + x0 * t.Scale), (int)MathF.Floor(t.Y + y0 * t.Scale),
+                (int)MathF.Max(1, MathF.Ceiling((x1 - x0) * t.Scale)), (int)MathF.Max(1, MathF.Ceiling((y1 - y0) * t.Scale)));
+        }
+        else
+        {
+            Raylib.BeginScissorMode((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Max(1, MathF.Ceiling(w)), (int)MathF.Max(1, MathF.Ceiling(h)));
+        }
+    }
+
+    /// <summary>Ends an inner scissor; when drawing into the window the letterbox's own scissor comes back.</summary>
+    private void EndCanvasScissor()
+    {
+        Raylib.EndScissorMode();
+        if (Target is { } t) BeginCanvasScissor(0, 0, ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight);
+    }
+
     public WindowRenderer(TextRenderer text)
     {
         this.text = text;
@@ -273,7 +303,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         var innerW = (int)MathF.Max(1, MathF.Ceiling(w - 2 * pad));
         batch.Flush();
         Rlgl.DrawRenderBatchActive();
-        Raylib.BeginScissorMode(innerX, (int)MathF.Floor(y), innerW, (int)MathF.Ceiling(h));
+        BeginCanvasScissor(innerX, MathF.Floor(y), innerW, MathF.Ceiling(h));
         var caretX = x + pad;
         if (shown.Length > 0)
         {
@@ -291,7 +321,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         }
         batch.Flush();
         Rlgl.DrawRenderBatchActive();
-        Raylib.EndScissorMode();
+        EndCanvasScissor();
     }
 
     private void DrawCanvasText(string value, float size, bool bold, bool outline, float wrap, TextAlign align, Color color,
