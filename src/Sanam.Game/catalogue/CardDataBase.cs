@@ -186,7 +186,7 @@ public partial class CardDataBaseCore
         public string GetActionType() => NameOf(ActionType);
     }
 
-    /// <summary>The target specification of one ability.</summary>
+    /// <summary>What one ability targets: kind, count, side, zone and card filters.</summary>
     public class TargetData
     {
         public bool selectable = true;

@@ -3,7 +3,7 @@ using Sanam.Platform;
 namespace Sanam.Game;
 
 /// <summary>
-/// One ability of one card in a match: its trigger rules, target specification, conditions, magnitudes and action,
+/// One ability of one card in a match: its trigger rules, targeting rules, conditions, magnitudes and action,
 /// plus the state of its current resolution. It changes the match only through the action it sends.
 /// </summary>
 public partial class Effect

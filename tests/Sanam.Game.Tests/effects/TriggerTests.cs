@@ -42,9 +42,9 @@ public class TriggerTests
     }
 
     /// <summary>Sets effect fields from "Field=Value;..." (lists of triggers comma separated, empty for none).</summary>
-    private static void Configure(Effect e, string spec)
+    private static void Configure(Effect e, string settings)
     {
-        foreach (var part in spec.Split(';', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var part in settings.Split(';', StringSplitOptions.RemoveEmptyEntries))
         {
             var (name, value) = (part[..part.IndexOf('=')], part[(part.IndexOf('=') + 1)..]);
             var field = typeof(Effect).GetField(name, BindingFlags.Public | BindingFlags.Instance)!;
@@ -59,9 +59,9 @@ public class TriggerTests
         }
     }
 
-    private static string Event(string spec)
+    private static string Event(string shape)
     {
-        var p = spec.Split('/');
+        var p = shape.Split('/');
         return new EffectCore.EffectEvent { effectTrigger = Enum.Parse<EffectCore.EffectTrigger>(p[0]), playerSide = int.Parse(p[1]), cardID = p.Length > 2 ? p[2] : "" }.SaveToString();
     }
 
