@@ -139,16 +139,6 @@ public sealed class CardDeck : Component, ILongTapHandler, IDragHandler
         return tile;
     }
 
-    private static TextLabel Label(string name, Transform parent, Vector2 local, float fontSize, int order, Color color)
-    {
-        var go = new GameObject(name, parent);
-        go.Transform.LocalPosition = local;
-        var label = go.AddComponent<TextLabel>();
-        label.FontSize = fontSize;
-        label.SortingOrder = order;
-        label.Color = color;
-        label.Bold = true;
-        label.Outline = true;
-        return label;
-    }
+    private static TextLabel Label(string name, Transform parent, Vector2 local, float fontSize, int order, Color color) =>
+        Board.Label(name, parent, local, fontSize, color, order);
 }

@@ -115,18 +115,8 @@ public static class BoardLook
         }
     }
 
-    private static SpriteRenderer Rect(Transform parent, string name, Vector2 position, Vector2 size, Color colour, int order, float corner)
-    {
-        var go = new GameObject(name, parent);
-        go.Transform.Position = position;
-        var r = go.AddComponent<SpriteRenderer>();
-        r.DrawWhenEmpty = true;
-        r.Size = size;
-        r.Color = colour;
-        r.SortingOrder = order;
-        r.CornerRadius = corner;
-        return r;
-    }
+    private static SpriteRenderer Rect(Transform parent, string name, Vector2 position, Vector2 size, Color colour, int order, float corner) =>
+        Board.Rect(name, parent, position, size, colour, order, corner);
 
     /// <summary>A rectangle's outline as four thin plain bars (they draw in one batch and cover almost no pixels).</summary>
     private static void Outline(Transform parent, string name, Vector2 centre, Vector2 size, float width, Color colour, int order)

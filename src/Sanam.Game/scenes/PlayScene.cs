@@ -298,13 +298,7 @@ public static class PlayScene
 
     private static TextLabel Label(CardView view, Transform parent, string name, Vector2 local, float fontSize, Color colour)
     {
-        var obj = new GameObject(name, parent);
-        obj.Transform.LocalPosition = local;
-        var label = obj.AddComponent<TextLabel>();
-        label.FontSize = fontSize;
-        label.Color = colour;
-        label.Bold = true;
-        label.Outline = true;
+        var label = Board.Label(name, parent, local, fontSize, colour);
         view.overlays.Add(label);
         return label;
     }

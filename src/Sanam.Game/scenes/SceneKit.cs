@@ -41,14 +41,7 @@ public static class SceneKit
 
     public static void AddSlotMark(World world, Vector2 position, Vector2 size)
     {
-        var go = new GameObject("SlotMark");
-        go.Transform.Position = position;
-        var r = go.AddComponent<SpriteRenderer>();
-        r.DrawWhenEmpty = true;
-        r.Size = size;
-        r.CornerRadius = 0.06f;
-        r.SortingOrder = -10;
-        r.Color = new Color(255, 255, 255, 18);
+        Board.Rect("SlotMark", null, position, size, new Color(255, 255, 255, 18), -10, 0.06f);
     }
 
     private static byte Lerp(byte a, byte b, float t) => (byte)(a + (b - a) * t);
