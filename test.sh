@@ -6,10 +6,11 @@ cd "$(dirname "$0")"
 scripts/install-deps.sh test
 dotnet format Sanam.slnx --verify-no-changes -v quiet
 dotnet build Sanam.slnx -c Release -warnaserror -nologo -v quiet
-# Each test project gets its own virtual display: window tests of different projects must not share a pointer.
+# Each test project gets its own virtual display: window tests of different projects must not share a pointer. The
+# display never resets: a server resetting as one app leaves refuses the app that connects in that moment.
 status=0
 for project in tests/*/*.csproj; do
-  xvfb-run -a -s "-screen 0 1280x1024x24" \
-    dotnet test "$project" -c Release --no-build -nologo -v quiet --blame-hang-timeout 10m "$@" || status=1
+  xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" \
+    dotnet test "$project" -c Release --no-build -nologo -v quiet --blame-hang-timeout 10m --logger "console;verbosity=minimal" "$@" || status=1
 done
 exit $status

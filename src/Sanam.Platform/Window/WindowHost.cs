@@ -132,8 +132,14 @@ public sealed class WindowHost : IDisposable
         var openDisplay = (delegate* unmanaged<byte*, IntPtr>)NativeLibrary.GetExport(x11, "XOpenDisplay");
         var closeDisplay = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
         var name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
-        IntPtr connection;
-        fixed (byte* p = name) connection = openDisplay(p);
+        // An X server resets when its last client leaves and refuses connections for that moment, so a display that
+        // another program just let go of is asked again before it is reported missing.
+        var connection = IntPtr.Zero;
+        for (var attempt = 0; attempt < 4 && connection == IntPtr.Zero; attempt++)
+        {
+            if (attempt > 0) Thread.Sleep(150 * attempt);
+            fixed (byte* p = name) connection = openDisplay(p);
+        }
         if (connection == IntPtr.Zero) return $"no display: cannot connect to X display '{display}'; {NoDisplayException.Fix}";
         closeDisplay(connection);
         if (!NativeLibrary.TryLoad("libGL.so.1", out _))
@@ -188,7 +194,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Math.Max(1, Options.Width), Math.Max(1, Options.Height), Options.Title);
-        // A display that just served another window of this process can refuse the next connection for a moment.
+        // The display can be resetting (its last client just left) between the check above and this connection.
         for (var attempt = 1; attempt <= 3 && !Raylib.IsWindowReady(); attempt++)
         {
             Raylib.CloseWindow();
