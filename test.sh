@@ -7,10 +7,15 @@ scripts/install-deps.sh test
 dotnet format Sanam.slnx --verify-no-changes -v quiet
 dotnet build Sanam.slnx -c Release -warnaserror -nologo -v quiet
 # Each test project gets its own virtual display: window tests of different projects must not share a pointer. The
-# display never resets: a server resetting as one app leaves refuses the app that connects in that moment.
+# displays never reset, so every window meets a server in the same state.
 status=0
+export SANAM_TEST_RETRY_LOG="${SANAM_TEST_RETRY_LOG:-$(mktemp)}"
 for project in tests/*/*.csproj; do
   xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" \
     dotnet test "$project" -c Release --no-build -nologo -v quiet --blame-hang-timeout 10m --logger "console;verbosity=minimal" "$@" || status=1
 done
+if [ -s "$SANAM_TEST_RETRY_LOG" ]; then
+  echo "window starts that failed once and were run again:"
+  cat "$SANAM_TEST_RETRY_LOG"
+fi
 exit $status

@@ -74,9 +74,28 @@ public static class AppProcess
     public static SKBitmap Screenshot(string scene, float after, long seed, params string[] extra)
     {
         var (args, png) = ScreenshotArgs(scene, after, seed, extra);
-        var result = Run(args);
-        return ReadShot(result, png);
+        return ReadShot(RunOnceMore(args), png);
     }
+
+    /// <summary>
+    /// Runs a window that must succeed; a failed start is run once more, since a virtual display on a freshly set up
+    /// machine has refused an early window. The first failure is written to the file named by SANAM_TEST_RETRY_LOG
+    /// (the test script prints it), so a retried start is never silent. A fault of the app fails both times.
+    /// </summary>
+    public static Result RunOnceMore(string[] args)
+    {
+        var result = Run(args);
+        if (result.ExitCode == 0) return result;
+        if (Environment.GetEnvironmentVariable("SANAM_TEST_RETRY_LOG") is { Length: > 0 } log)
+        {
+            lock (RetryLogGate)
+                File.AppendAllText(log, $"--- {DateTime.UtcNow:O} exit {result.ExitCode}: {string.Join(' ', args)}\n{result.Stdout}\n{result.Stderr}\n");
+        }
+        Thread.Sleep(1000);
+        return Run(args);
+    }
+
+    private static readonly Lock RetryLogGate = new();
 
     /// <summary>The command line of a screenshot run and the file it writes.</summary>
     public static (string[] Args, string Png) ScreenshotArgs(string scene, float after, long seed, params string[] extra)
