@@ -173,11 +173,16 @@ public sealed class UICore : Component
         UpdateNextPhaseButton(setTurn, setPhase);
     }
 
-    public void UpdateNextPhaseButton(int setTurn, GameCorePlay.GamePhase setPhase)
-    {
-        var debug = GameCorePlay.Instance?.DebugPlayerTurnMode ?? false;
-        buttonNextPhase.SetActive(debug || (MyPlayer != null && setTurn == MyPlayer.side && setPhase == GameCorePlay.GamePhase.Cast));
-    }
+    public void UpdateNextPhaseButton(int setTurn, GameCorePlay.GamePhase setPhase) =>
+        buttonNextPhase.SetActive(NextPhaseButtonWanted(GameCorePlay.Instance, MyPlayer, setTurn, setPhase));
+
+    /// <summary>
+    /// The next-phase button belongs to my Cast phase (every phase in the debug turn mode). A side the AI plays ends
+    /// its own phases, so while a person watches the AI play itself the button stays away.
+    /// </summary>
+    public static bool NextPhaseButtonWanted(GameCorePlay? game, Player? me, int turn, GameCorePlay.GamePhase phase) =>
+        (game?.DebugPlayerTurnMode ?? false) ||
+        (me != null && me.controlType != Player.ControlType.AI && turn == me.side && phase == GameCorePlay.GamePhase.Cast);
 
     public void ClickNextPhase()
     {

@@ -636,9 +636,7 @@ public partial class TargetCore
         if (ui != null)
         {
             ui.buttonDoneSelect.SetActive(false);
-            var show = g != null && (g.DebugPlayerTurnMode ||
-                (g.phase == GameCorePlay.GamePhase.Cast && g.myPlayer != null && g.turnPlayer == g.myPlayer.side));
-            ui.buttonNextPhase.SetActive(show);
+            ui.buttonNextPhase.SetActive(g != null && UICore.NextPhaseButtonWanted(g, g.myPlayer, g.turnPlayer, g.phase));
             ui.SetTargetDetail(false, "", "");
             ui.SetTargetNumber(false, 0, 0);
         }

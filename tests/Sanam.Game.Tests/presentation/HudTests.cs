@@ -166,6 +166,22 @@ public class HudTests
     }
 
     [Fact]
+    public void While_the_AI_plays_itself_the_next_phase_button_never_shows()
+    {
+        var f = new MatchFixture(new[] { Design("M", mana: 1), Design("K", "Counter") }, configure: g => g.DebugTimeLimit = false);
+        f.StartBoard("M:M:M:M:M:M:M:M:M:M", "M:M:M:M:M:M:M:M:M:M", Player.ControlType.AI, Player.ControlType.AI);
+        var phases = new List<(int Turn, GameCorePlay.GamePhase Phase)>();
+        f.Queue.ActionProcessed += (_, a) =>
+        {
+            if (a?.action != "TurnAndPhase") return;
+            phases.Add((f.Game.turnPlayer, f.Game.phase));
+            Assert.False(Shown(f, "buttonNextPhase"), $"shown in {f.Game.turnPlayer} {f.Game.phase}");
+        };
+        Assert.True(f.Host().RunUntil(() => phases.Count(p => p == (1, GameCorePlay.GamePhase.Cast)) >= 2, 120));
+        Assert.False(Shown(f, "buttonNextPhase"));
+    }
+
+    [Fact]
     public void Keys_press_the_buttons_only_while_they_are_shown_and_escape_is_the_back_button()
     {
         var f = Board();
