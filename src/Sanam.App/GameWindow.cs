@@ -91,6 +91,7 @@ public static class GameWindow
         return Guarded(() =>
         {
             long hitsAfterFirst = 0, missesAfterFirst = 0;
+            var texturesUploaded = 0;
             var total = Math.Max(2, frames);
             BenchBoard.Summary? board = null;
             var code = RunWindow(new Request
@@ -107,6 +108,7 @@ public static class GameWindow
                     if (h.FrameCount == 1) h.Text.ResetCounters();
                     hitsAfterFirst = h.Text.CacheHits;
                     missesAfterFirst = h.Text.CacheMisses;
+                    texturesUploaded = h.TexturesUploaded;
                     if (screenshotPath != null && h.FrameCount == total)
                     {
                         using var shot = h.CaptureCanvas();
@@ -128,7 +130,8 @@ public static class GameWindow
             Console.WriteLine($"text cache after the first frame: {hitsAfterFirst} hits, {missesAfterFirst} misses");
             Console.WriteLine($"time from launch to first frame: {host.TimeToFirstFrame?.TotalMilliseconds:0} ms" +
                 (board != null ? " (the board is set up before it)" : ""));
-            Console.WriteLine($"resident memory: {ResidentMegabytes():0.0} MB");
+            Console.WriteLine($"resident memory: {ResidentMegabytes():0.0} MB (managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB, " +
+                $"text cache {host.Text.CachedCount} images, {host.Text.CachedBytes / 1048576.0:0.0} MB, {texturesUploaded} textures uploaded)");
             return 0;
         });
     }

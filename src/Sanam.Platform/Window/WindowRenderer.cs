@@ -32,7 +32,20 @@ internal sealed unsafe class WindowRenderer : IDisposable
     private readonly List<(IWorldDrawable Drawable, int Order, int Seq)> drawables = new();
     private readonly QuadBatcher batch = new();
     private readonly TextAtlas atlas;
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<TextLabel, LabelSizing> labelSizing = new();
     private int loggedErrors;
+
+    /// <summary>Frames a label's drawn size must hold before it is rasterised at exactly that size again.</summary>
+    internal const int SettleFrames = 8;
+
+    /// <summary>Steps per doubling of the sizes a label changing size is drawn from.</summary>
+    internal const int LadderStepsPerOctave = 8;
+
+    private sealed class LabelSizing
+    {
+        public float LastPixels = -1;
+        public int StableFrames = SettleFrames;
+    }
 
     /// <summary>
     /// Where the canvas lands when it is drawn straight into the window (canvas pixels scaled and shifted by the
@@ -184,7 +197,12 @@ internal sealed unsafe class WindowRenderer : IDisposable
         var sizePx = label.FontSize * pxPerUnit;
         if (sizePx < 1f) return;
         // A camera zoomed far in would ask for huge glyph images: past a size, rasterise smaller and stretch.
-        if (sizePx > MaxLabelPixels) pxPerUnit *= MaxLabelPixels / sizePx;
+        if (sizePx > MaxLabelPixels)
+        {
+            pxPerUnit *= MaxLabelPixels / sizePx;
+            sizePx = MaxLabelPixels;
+        }
+        pxPerUnit *= RasterScale(label, sizePx);
         var image = text.Get(new TextKey(label.Text, label.FontSize * pxPerUnit, label.Bold, label.Outline,
             label.MaxWidth > 0 ? label.MaxWidth * pxPerUnit : 0, label.Align));
         var anchorX = image.OriginX + label.Align switch
@@ -199,6 +217,26 @@ internal sealed unsafe class WindowRenderer : IDisposable
         var map = view.Then(ObjectMap(label.Transform)).Then(pixelToLocal);
         DrawTextImage(image, map, label.Color);
     }
+
+    /// <summary>
+    /// How much larger than drawn a label is rasterised. A card growing or shrinking as it glides would otherwise ask
+    /// for a new image at every frame's size (dozens per glide, each shaped, rasterised and kept in the cache): while
+    /// its size changes the label is drawn from the next step up of a fixed ladder of sizes, shared by every glide
+    /// and scaled down a little, and once the size has held for a few frames it gets its own exact, sharp image.
+    /// </summary>
+    private float RasterScale(TextLabel label, float sizePx)
+    {
+        var state = labelSizing.GetOrCreateValue(label);
+        var rounded = MathF.Round(sizePx * 4f) / 4f;
+        if (state.LastPixels < 0 || rounded == state.LastPixels) state.StableFrames = Math.Min(SettleFrames, state.StableFrames + 1);
+        else state.StableFrames = 0;
+        state.LastPixels = rounded;
+        return state.StableFrames >= SettleFrames ? 1f : LadderSize(sizePx) / sizePx;
+    }
+
+    /// <summary>The smallest size of the ladder (powers of two split into equal ratio steps) at or above <paramref name="pixels"/>.</summary>
+    internal static float LadderSize(float pixels) =>
+        MathF.Pow(2f, MathF.Ceiling(MathF.Log2(MathF.Max(1f, pixels)) * LadderStepsPerOctave - 1e-3f) / LadderStepsPerOctave);
 
     // ---- canvas ------------------------------------------------------------------------------------------------
 

@@ -160,6 +160,60 @@ public sealed class WindowHostTests : IDisposable
     }
 
     [Fact]
+    public void A_label_growing_frame_by_frame_is_drawn_from_a_few_shared_sizes_and_gets_its_own_once_it_holds()
+    {
+        const int growFrames = 60, holdFrames = 30;
+        var world = NewWorld();
+        GameObject card;
+        using (world.Enter())
+        {
+            AddCamera(0f);
+            card = new GameObject("Card");
+            var label = card.AddComponent<TextLabel>();
+            label.Text = "ลูกไฟ";
+            label.FontSize = 0.3f;
+        }
+        var missesAt = new List<long>();
+        using var host = new WindowHost(world, new WindowOptions
+        {
+            Text = text,
+            FixedFrameTime = 1 / 60f,
+            FrameCap = false,
+            MaxFrames = growFrames + holdFrames,
+            OnFrame = h =>
+            {
+                missesAt.Add(h.Text.CacheMisses);
+                // Grows smoothly from 0.6 to 1.6 times its size, as a card gliding from the hand onto the board does.
+                var f = Math.Min(h.FrameCount, growFrames) / (float)growFrames;
+                card.Transform.LocalScale = Vector2.One * (0.6f + f);
+            },
+        });
+
+        Assert.Equal(0, host.Run());
+
+        var whileGrowing = missesAt[growFrames] - missesAt[0];
+        Assert.InRange(whileGrowing, 1, 14);
+        // Held still, it is rasterised once more at its exact size, and then never again.
+        var settling = missesAt[growFrames + WindowRenderer.SettleFrames + 2] - missesAt[growFrames];
+        Assert.Equal(1, settling);
+        Assert.Equal(missesAt[growFrames + WindowRenderer.SettleFrames + 2], missesAt[^1]);
+    }
+
+    [Fact]
+    public void The_size_ladder_rounds_up_by_less_than_one_eighth_of_an_octave()
+    {
+        var step = MathF.Pow(2f, 1f / WindowRenderer.LadderStepsPerOctave);
+        for (var px = 1f; px < 300f; px += 0.37f)
+        {
+            var l = WindowRenderer.LadderSize(px);
+            Assert.True(l >= px * 0.9999f && l < px * step * 1.0001f, $"{px} px drawn from {l}");
+        }
+        Assert.Equal(16f, WindowRenderer.LadderSize(16f), 3);
+        var octave = Enumerable.Range(1, 1600).Select(i => WindowRenderer.LadderSize(16f + i * 0.01f)).Distinct().Count();
+        Assert.Equal(WindowRenderer.LadderStepsPerOctave, octave);
+    }
+
+    [Fact]
     public void Scripted_presses_go_through_the_world_input_like_the_mouse()
     {
         var world = NewWorld();
