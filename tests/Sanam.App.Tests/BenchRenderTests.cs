@@ -10,7 +10,7 @@ public class BenchRenderTests
     {
         var dir = Directory.CreateTempSubdirectory("sanam-bench-test");
         var png = Path.Combine(dir.FullName, "board.png");
-        var result = AppProcess.Run("bench-render", "--frames", "20", "--screenshot", png);
+        var result = AppProcess.RunOnceMore(["bench-render", "--frames", "20", "--screenshot", png]);
         Assert.True(result.ExitCode == 0, result.Stdout + result.Stderr);
         Assert.Contains("side 1 5 monsters, 5 supports, 7 in hand; side 2 5 monsters, 5 supports, 7 in hand", result.Stdout);
         var icons = Regex.Match(result.Stdout, @"(\d+) status icons");
