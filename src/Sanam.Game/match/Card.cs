@@ -335,6 +335,7 @@ public partial class Card : Component
                 break;
             case "Hand":
                 P.handCardList.Remove(this);
+                ClearHandHover();
                 P.ArrangeHand();
                 if (!P.isMy) ui?.SetOpponentHandNumber(P.handCardList.Count);
                 break;
@@ -364,6 +365,7 @@ public partial class Card : Component
             case "Hand":
                 SendEffectEvent(EffectCore.EffectTrigger.OnHand);
                 TargetPositionDelay = At(posHand);
+                ClearHandHover();
                 P.handCardList.Add(this);
                 ShowFrontCard(true);
                 P.ArrangeHand();

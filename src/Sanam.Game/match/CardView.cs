@@ -275,7 +275,8 @@ public sealed class CardView : Component
                 return DeckBand;
         }
         if (order >= 255) return TopBand;
-        return zone == "Hand" ? HandBand + Math.Clamp(order, 0, 98) : BoardBand;
+        if (zone == "Hand") return HandBand + (c.HandHovered ? 99 : Math.Clamp(order, 0, 98));
+        return BoardBand;
     }
 
     private void SetBand(int b)

@@ -188,7 +188,11 @@ public partial class Player : Component
             var card = handCardList[i];
             var x = n <= 5 ? s * (c * i - c * (n - 1) / 2f) : s * (4f * c * i / (n - 1) - 2f * c);
             var z = -0.1f * i;
-            var target = new Vector3(x, card.TargetPositionDelay.Y, z);
+            // The card under the mouse stands a little higher (a look only: the hand's spots stay where they are).
+            var lift = card.HandHovered ? s * HandHover.Lift : 0f;
+            var y = card.TargetPositionDelay.Y - card.handLift + lift;
+            card.handLift = lift;
+            var target = new Vector3(x, y, z);
             card.TargetPositionDelay = target;
             card.TargetPosition = target;
             card.SetCardRenderLayer(i + 1);

@@ -127,6 +127,7 @@ public static class PlayScene
         VFXCore.FillTemplates(vfx);
 
         var board = new GameObject("BoardView", root.Transform).AddComponent<BoardView>();
+        new GameObject("HandHover", root.Transform).AddComponent<HandHover>();
         for (var side = 1; side <= 2; side++)
         {
             var data = side == 1 ? positions.player1PositionData : positions.player2PositionData;

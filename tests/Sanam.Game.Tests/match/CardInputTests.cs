@@ -27,7 +27,8 @@ public class CardInputTests
 
     private sealed class Board
     {
-        public Board(string deck1 = "M:M:M:S:K:C:M:M:M:M", string deck2 = "M:M:M:K:M:M:M:M:M:M", System.Action<GameCorePlay>? configure = null)
+        public Board(string deck1 = "M:M:M:S:K:C:M:M:M:M", string deck2 = "M:M:M:K:M:M:M:M:M:M", System.Action<GameCorePlay>? configure = null,
+            int mySide = 1)
         {
             F = new MatchFixture(new[]
             {
@@ -36,7 +37,7 @@ public class CardInputTests
                 Design("K", "Counter"),
                 Design("C", "Monster", 1, 1, 1, false, ChooseTwoOpponentMonsters()),
             }, configure: configure);
-            F.StartBoard(deck1, deck2);
+            F.StartBoard(deck1, deck2, mySide: mySide);
             Host = new HeadlessHost(F.World, Dt);
         }
 
@@ -78,6 +79,68 @@ public class CardInputTests
         Assert.Empty(b.F.Target.selectTargetImageDicList);
         // With no mana left the rest of the hand cannot be dragged any more.
         Assert.False(b.F.Card("1_1").dragController!.DragEnabled);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_mouse_resting_on_a_hand_card_raises_it_to_the_front_until_it_leaves_or_presses(int mySide)
+    {
+        var b = new Board(mySide: mySide);
+        var me = b.F.Game.myPlayer!;
+        // My side is at the bottom of the screen either way; side 2 sees the board turned half round.
+        var up = mySide == 2 ? -1f : 1f;
+        var hand = me.handCardList.ToList();
+        var (card, over) = (hand[2], hand[3]);
+        var home = b.HandPlace(card);
+        // The strip of the card that the next card leaves uncovered, near its edge.
+        Vector2 Strip(Vector2 at, float rise = 0) => b.Host.ScreenOf(new Vector2(at.X - up * (PlayScene.CardSize.X / 2 - 0.2f), at.Y + up * rise));
+        var strip = Strip(home);
+        var away = b.Slot(mySide, "Monster3");
+        int Band(Card c) => c.GetComponent<CardView>()!.Band;
+
+        b.Host.PointerMove(strip);
+        b.F.Settle();
+        Assert.True(card.HandHovered);
+        Assert.Equal(home + new Vector2(0, up * HandHover.Lift), b.HandPlace(card));
+        Assert.True(Band(card) > Band(over), "the hovered card is drawn over the card that covered it");
+        Assert.All(hand.Where(c => c != card), c => Assert.False(c.HandHovered));
+        // The card has risen where it is drawn and stays there: no flicker between raised and not.
+        b.Host.Step(30);
+        Assert.True(card.HandHovered);
+        Assert.Equal(b.HandPlace(card), card.Transform.Position);
+
+        // Up into the strip it rose into, it stays raised; off the hand it settles back.
+        b.Host.PointerMove(Strip(home, PlayScene.CardSize.Y / 2 + HandHover.Lift / 2));
+        b.F.Settle();
+        Assert.True(card.HandHovered);
+        b.Host.PointerMove(away);
+        b.F.Settle();
+        Assert.False(card.HandHovered);
+        Assert.Equal(home, b.HandPlace(card));
+        Assert.True(Band(card) < Band(over));
+
+        // A raised card that leaves the hand and comes back takes an ordinary spot.
+        b.Host.PointerMove(strip);
+        b.F.Settle();
+        Assert.True(card.HandHovered);
+        b.F.Send(Act("ChangeZone", mySide, "Graveyard", "", [card.ID]));
+        b.F.Settle();
+        b.F.Send(Act("ChangeZone", mySide, "Hand", "", [card.ID]));
+        b.Host.PointerMove(away);
+        b.F.Settle();
+        b.Host.Step(90);
+        Assert.Equal("Hand", card.Zone);
+        Assert.All(me.handCardList, c => Assert.Equal(home.Y, b.HandPlace(c).Y, 4));
+        home = b.HandPlace(card);
+
+        // A press starts a drag, never a hover; a missed drop brings the card back to its own spot, not a raised one.
+        b.Host.PointerMove(Strip(home));
+        b.F.Settle();
+        b.Drag(card, b.Slot(3 - mySide, "Monster3"));
+        Assert.Equal("Hand", card.Zone);
+        Assert.False(card.HandHovered);
+        Assert.Equal(home, b.HandPlace(card));
     }
 
     public static TheoryData<string> MissedDrops => new() { "between two slots", "off the board" };

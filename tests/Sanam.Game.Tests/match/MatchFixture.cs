@@ -83,10 +83,11 @@ public sealed class MatchFixture
     }
 
     /// <summary>Starts a match of two user sides with the given decks; side 1 waits in its Cast phase.</summary>
-    public void StartBoard(string deck1, string deck2, Player.ControlType ctl1 = Player.ControlType.User, Player.ControlType ctl2 = Player.ControlType.User)
+    public void StartBoard(string deck1, string deck2, Player.ControlType ctl1 = Player.ControlType.User, Player.ControlType ctl2 = Player.ControlType.User,
+        int mySide = 1)
     {
         Step();
-        In(() => Game.StartGame(1, 0, deck1, ctl1, 0, deck2, ctl2));
+        In(() => Game.StartGame(mySide, 0, deck1, ctl1, 0, deck2, ctl2));
         Settle();
     }
 
