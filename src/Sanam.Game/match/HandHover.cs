@@ -8,7 +8,7 @@ public partial class Card
     /// <summary>The mouse rests on this card of my hand: it stands a little higher and is drawn above its neighbours.</summary>
     public bool HandHovered { get; private set; }
 
-    /// <summary>How far the hand layout has raised the card for the hover (world units, along my side's up).</summary>
+    /// <summary>How far the hand layout has raised the card for the hover (world units, signed as the layout applied it).</summary>
     internal float handLift;
 
     /// <summary>A card leaving or entering the hand starts from its own spot: no raise is carried along.</summary>
