@@ -74,27 +74,23 @@ public sealed class Status : Component
 
 public partial class Card
 {
-    public int GetATK()
-    {
-        var baseValue = cardData.ATK;
-        var sum = 0;
-        foreach (var a in attributeList)
-        {
-            if (a.attributeType == Attribute.AttributeType.Add) sum += a.ATK;
-            else if (a.attributeType == Attribute.AttributeType.Equal) baseValue = a.ATK;
-        }
-        var r = baseValue + sum;
-        return r < 0 ? 0 : r;
-    }
+    public int GetATK() => LiveValue(cardData.ATK, hp: false);
 
-    public int GetHP()
+    public int GetHP() => LiveValue(cardData.HP, hp: true);
+
+    /// <summary>
+    /// The printed value with the live modifiers: the last "Equal" replaces the base, every "Add" is summed on top;
+    /// never below 0.
+    /// </summary>
+    private int LiveValue(int printed, bool hp)
     {
-        var baseValue = cardData.HP;
+        var baseValue = printed;
         var sum = 0;
         foreach (var a in attributeList)
         {
-            if (a.attributeType == Attribute.AttributeType.Add) sum += a.HP;
-            else if (a.attributeType == Attribute.AttributeType.Equal) baseValue = a.HP;
+            var v = hp ? a.HP : a.ATK;
+            if (a.attributeType == Attribute.AttributeType.Add) sum += v;
+            else if (a.attributeType == Attribute.AttributeType.Equal) baseValue = v;
         }
         var r = baseValue + sum;
         return r < 0 ? 0 : r;
