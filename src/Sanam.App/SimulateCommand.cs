@@ -24,10 +24,14 @@ public static class SimulateCommand
         };
         var online = new Option<bool>("--online") { Description = "play each match as two devices through the relay and compare their state" };
         var check = new Option<bool>("--check") { Description = "check the board's invariants after every processed action" };
+        var fuzz = new Option<int>("--fuzz")
+        {
+            Description = "with --online: relay this many random mutations of each match's own actions into it",
+        };
         var json = new Option<string?>("--json") { Description = "write every match record and the summary to this file" };
         var cmd = new Command("simulate", "play seeded AI-against-AI matches headless and print what happened")
         {
-            matches, seed, parallel, dt, catalogue, maxSeconds, online, check, json,
+            matches, seed, parallel, dt, catalogue, maxSeconds, online, check, fuzz, json,
         };
         cmd.SetAction(r => Run(new SimulationOptions
         {
@@ -39,6 +43,7 @@ public static class SimulateCommand
             MaxGameSeconds = r.GetValue(maxSeconds),
             Online = r.GetValue(online),
             Check = r.GetValue(check),
+            Fuzz = Math.Max(0, r.GetValue(fuzz)),
         }, r.GetValue(json)));
         return cmd;
     }
@@ -134,6 +139,7 @@ public static class SimulateCommand
                 + (r.Notes.Count > 0 ? ": " + string.Join(" | ", r.Notes.Take(3)) : ""));
         Console.WriteLine($"matches {summary.Matches}: side 1 won {summary.WinsSide1}, side 2 won {summary.WinsSide2}");
         Console.WriteLine($"stuck {summary.Stuck}, errors {summary.Errors}, desyncs {summary.Desyncs}, invariant violations {summary.InvariantViolations}");
+        Console.WriteLine($"actions dropped {summary.Dropped}" + (summary.Injected > 0 ? $", texts relayed from outside {summary.Injected}" : ""));
         Console.WriteLine($"turns: mean {summary.MeanTurns:0.0}, median {summary.MedianTurns:0.0}; mean game seconds {summary.MeanGameSeconds:0.0}");
         Console.WriteLine($"wall seconds {summary.WallSeconds:0.00}, matches per second {summary.MatchesPerSecond:0.0} (catalogue read before the first match: {summary.SetUpSeconds:0.00} s)");
         if (jsonPath != null)

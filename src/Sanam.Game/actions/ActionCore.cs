@@ -143,39 +143,8 @@ public partial class ActionCore : Component
         _ = parsed;
     }
 
-    private static int NumbersNeeded(string verb) => verb switch
-    {
-        "Mana" or "AddMana" or "DealDamage" or "HealPlayer" => 1,
-        "AddAttribute" or "EqualAttribute" or "AddStatus" => 2,
-        _ => 0,
-    };
-
-    /// <summary>The reason an action cannot be carried out as its producers write it, or null when it is well formed.</summary>
-    private static string? Validate(Action A, GameCorePlay g)
-    {
-        if (A.actionMagnitueList.Count < NumbersNeeded(A.action)) return "too few numbers for " + A.action;
-        switch (A.action)
-        {
-            case "ChangeZone" when A.actionDetail == "Battlefield":
-                foreach (var e in A.targetIDList)
-                    if (e.IndexOf(':') < 0) return "slot target without ':'";
-                break;
-            case "CreateMonster":
-                {
-                    var parts = A.actionDetail.Split(':');
-                    if (parts.Length < 2) return "CreateMonster detail without ':'";
-                    if (g.GetCardByID(A.cardID) == null) return "CreateMonster from an unknown card";
-                    if (CardDataBaseCore.Instance?.GetCardDataBase(parts[0]) == null) return "no find card: " + parts[0];
-                    break;
-                }
-            case "TurnAndPhase":
-                if (A.targetIDList.Count == 0 ||
-                    !int.TryParse(A.targetIDList[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))
-                    return "turn side is not a decimal integer";
-                break;
-        }
-        return null;
-    }
+    /// <summary>The reason an action cannot be carried out on this board, or null when it can.</summary>
+    private static string? Validate(Action A, GameCorePlay g) => ActionValidator.Problem(A, g);
 
     private void Carry(Action A, GameCorePlay g)
     {
@@ -188,19 +157,7 @@ public partial class ActionCore : Component
                     var toField = A.actionDetail == "Battlefield";
                     foreach (var E in A.targetIDList)
                     {
-                        string id, slot = "";
-                        if (toField)
-                        {
-                            var colon = E.IndexOf(':');
-                            id = E[..colon];
-                            var rest = E[(colon + 1)..];
-                            var next = rest.IndexOf(':');
-                            slot = next < 0 ? rest : rest[..next];
-                        }
-                        else
-                        {
-                            id = E;
-                        }
+                        var (id, slot) = toField ? ActionValidator.SplitSlotEntry(E) : (E, "");
                         var card = g.GetCardByID(id);
                         if (card == null)
                         {
@@ -250,7 +207,7 @@ public partial class ActionCore : Component
                             Note("no find card ID: " + E + " | ");
                             continue;
                         }
-                        card.damaged += m[0];
+                        card.damaged = Saturating.Add(card.damaged, m[0]);
                         card.UpdateHP();
                         end = new Vector3(card.Transform.Position, card.positionZ);
                     }

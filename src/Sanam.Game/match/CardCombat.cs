@@ -84,15 +84,16 @@ public partial class Card
     /// </summary>
     private int LiveValue(int printed, bool hp)
     {
-        var baseValue = printed;
-        var sum = 0;
+        long baseValue = printed;
+        long sum = 0;
         foreach (var a in attributeList)
         {
             var v = hp ? a.HP : a.ATK;
             if (a.attributeType == Attribute.AttributeType.Add) sum += v;
             else if (a.attributeType == Attribute.AttributeType.Equal) baseValue = v;
         }
-        var r = baseValue + sum;
+        // A long holds the sum of any number of modifiers a match can hang on one card.
+        var r = Saturating.Clamp(baseValue + sum);
         return r < 0 ? 0 : r;
     }
 
@@ -179,7 +180,7 @@ public partial class Card
 
     public void Damaged(int Set)
     {
-        damaged += Set;
+        damaged = Saturating.Add(damaged, Set);
         UpdateHP();
     }
 
@@ -212,10 +213,10 @@ public partial class Card
 
     public int GetMagnitueStatus(Status.StatusType setType)
     {
-        var sum = 0;
+        long sum = 0;
         foreach (var s in statusList)
             if (s.statusType == setType) sum += s.magnitue;
-        return sum;
+        return Saturating.Clamp(sum);
     }
 
     /// <summary>Whether the source effect of a modifier still has its card on the battlefield.</summary>
@@ -284,10 +285,10 @@ public partial class Card
         var versus = g?.GetVersusCard(this);
         if (versus != null && versus.IsHaveStatus(Status.StatusType.Depression))
         {
-            life -= versus.GetMagnitueStatus(Status.StatusType.Depression);
+            life = Saturating.Sub(life, versus.GetMagnitueStatus(Status.StatusType.Depression));
             if (life < 1) life = 1;
         }
-        var shown = life - damaged;
+        var shown = Saturating.Sub(life, damaged);
         if (shown <= 0)
         {
             shown = 0;
@@ -395,7 +396,7 @@ public partial class Card
             }
             if (versus.IsHaveStatus(Status.StatusType.Reduce))
             {
-                a -= versus.GetMagnitueStatus(Status.StatusType.Reduce);
+                a = Saturating.Sub(a, versus.GetMagnitueStatus(Status.StatusType.Reduce));
                 if (a < 0) a = 0;
             }
             if (IsHaveStatus(Status.StatusType.Assasinate)) a = versus.GetHP();

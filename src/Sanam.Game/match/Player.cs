@@ -203,14 +203,14 @@ public partial class Player : Component
 
     public void OnAddMaxMana()
     {
-        MaxMana += 1;
+        MaxMana = Saturating.Add(MaxMana, 1);
         Mana = MaxMana;
         UICore.Instance?.UpdatePlayerMana();
     }
 
     public void OnAddMana(int n)
     {
-        Mana += n;
+        Mana = Saturating.Add(Mana, n);
         UICore.Instance?.UpdatePlayerMana();
         UpdateCastableCard();
     }
@@ -299,14 +299,14 @@ public partial class Player : Component
             Send(a);
             return;
         }
-        HP -= n;
+        HP = Saturating.Sub(HP, n);
         UICore.Instance?.UpdatePlayerLife();
         if (HP <= 0) GameEnd();
     }
 
     public void Heal(int n)
     {
-        HP += n;
+        HP = Saturating.Add(HP, n);
         UICore.Instance?.UpdatePlayerLife();
     }
 

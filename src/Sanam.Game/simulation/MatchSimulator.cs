@@ -21,6 +21,12 @@ public sealed class SimulationOptions
 
     /// <summary>Content root for pictures; null uses the default.</summary>
     public string? ContentRoot { get; set; }
+
+    /// <summary>Online: this many random mutations of the match's own actions are relayed into each match.</summary>
+    public int Fuzz { get; set; }
+
+    /// <summary>Online: what else is relayed into the match of a seed (null: only what the devices send, or the fuzzer when <see cref="Fuzz"/> is set).</summary>
+    public Func<long, MatchInjector>? Injector { get; set; }
 }
 
 /// <summary>What happened in one simulated match.</summary>
@@ -38,6 +44,11 @@ public sealed class MatchRecord
     public bool Stuck { get; set; }
     public bool Desync { get; set; }
     public int InvariantViolations { get; set; }
+
+    /// <summary>Texts refused by the interpreter (on either device), and texts relayed into the match from outside.</summary>
+    public int Dropped { get; set; }
+
+    public int Injected { get; set; }
     public ulong FinalHash { get; set; }
 
     /// <summary>The first error or violation lines, to replay the match from its seed.</summary>
@@ -56,6 +67,8 @@ public sealed class SimulationSummary
     public int Errors { get; set; }
     public int Desyncs { get; set; }
     public int InvariantViolations { get; set; }
+    public int Dropped { get; set; }
+    public int Injected { get; set; }
     public double MeanTurns { get; set; }
     public double MedianTurns { get; set; }
     public double MeanGameSeconds { get; set; }
@@ -127,6 +140,8 @@ public sealed class MatchSimulator
             Errors = list.Sum(r => r.Errors),
             Desyncs = list.Count(r => r.Desync),
             InvariantViolations = list.Sum(r => r.InvariantViolations),
+            Dropped = list.Sum(r => r.Dropped),
+            Injected = list.Sum(r => r.Injected),
             MeanTurns = turns.Count == 0 ? 0 : turns.Average(),
             MedianTurns = turns.Count == 0 ? 0 : turns.Count % 2 == 1 ? turns[turns.Count / 2] : (turns[turns.Count / 2 - 1] + turns[turns.Count / 2]) / 2,
             MeanGameSeconds = list.Count == 0 ? 0 : list.Average(r => r.GameSeconds),
@@ -237,8 +252,9 @@ public sealed class MatchSimulator
             deck2 = string.Join(":", d2);
         }
         var relay = new MatchRelay(deck1, deck2);
-        relay.Connect(a);
+        var outsider = relay.Connect(a);
         relay.Connect(b);
+        var injector = options.Injector?.Invoke(seed) ?? (options.Fuzz > 0 ? new ActionFuzzer(seed * 31 + 7, options.Fuzz) : null);
         a.Scenes.LoadImmediate(PlayScene.Name);
         b.Scenes.LoadImmediate(PlayScene.Name);
         var da = new Device { World = a, Online = true };
@@ -252,9 +268,14 @@ public sealed class MatchSimulator
             a.Step(dt);
             b.Step(dt);
             frames++;
+            if (injector == null || da.Game == null) continue;
+            string? text;
+            using (a.Enter()) text = injector.Next(da.Game, relay.Relayed);
+            if (text != null) outsider.SendGameAction(text);
         }
-        var record = new MatchRecord { Index = index, Seed = seed };
+        var record = new MatchRecord { Index = index, Seed = seed, Injected = injector?.Injected ?? 0 };
         Fill(record, da, frames);
+        record.Dropped += db.Queue?.droppedCount ?? 0;
         record.Stuck = !(da.Finished && db.Finished);
         record.EffectsResolved += EffectsOf(db);
         record.InvariantViolations += db.Violations;
@@ -300,6 +321,7 @@ public sealed class MatchSimulator
         record.WinnerSide = g == null || g.defeatedSide == 0 ? 0 : GameCorePlay.GetPlayerOpponentSide(g.defeatedSide);
         record.Turns = g?.turnCount ?? 0;
         record.ActionsProcessed = device.Queue?.processedCount ?? 0;
+        record.Dropped = device.Queue?.droppedCount ?? 0;
         record.EffectsResolved = EffectsOf(device);
         record.InvariantViolations = device.Violations;
         record.Notes.AddRange(device.Notes);
