@@ -267,6 +267,14 @@ public partial class ActionCore : Component
                         Note("no find card ID: " + E + " | ");
                         continue;
                     }
+                    if (card.Zone != "Battlefield")
+                    {
+                        // Sent off the board (an effect, a defeat) after its side lined it up to attack: it does not
+                        // attack, and its side's next attacker goes on as if this attack had ended.
+                        Note("not on the battlefield: " + E + " | ");
+                        if (g.GetPlayer(card.PlayerSide) is { } owner) owner.isLockAttackQueue = false;
+                        continue;
+                    }
                     card.Attack();
                 }
                 break;

@@ -66,7 +66,7 @@ public static class ActionValidator
             "Attack" => Attack(A, g),
             "CreateMonster" => CreateMonster(A, g),
             "CallEffect" => A.actionDetail.Length == 0 ? "call without a name" : null,
-            "TurnAndPhase" => TurnAndPhase(A),
+            "TurnAndPhase" => TurnAndPhase(A, g),
             _ => null,
         };
     }
@@ -113,7 +113,9 @@ public static class ActionValidator
             var card = g.GetCardByID(E);
             if (card == null) continue;
             if (card.PlayerSide != A.playerSide) return "attacker of side " + card.PlayerSide.ToString(CultureInfo.InvariantCulture) + ": " + E;
-            if (card.Zone != "Battlefield" || card.cardData.Type != "Monster") return "attacker not a monster on the battlefield: " + E;
+            // An attacker that left the battlefield while its attack waited in the queue is passed over when the
+            // verb walks its targets; a card of another type never attacks.
+            if (card.cardData.Type != "Monster") return "attacker is a " + card.cardData.Type + ": " + E;
             if (!(seen ??= new HashSet<Card>()).Add(card)) return "card listed twice: " + E;
         }
         return null;
@@ -139,11 +141,21 @@ public static class ActionValidator
         return null;
     }
 
-    private static string? TurnAndPhase(ActionCore.Action A)
+    /// <summary>
+    /// The turn moves only the way its owner's phase machinery moves it: the side that has the turn asks for the phase
+    /// after the current one, and only the End phase hands the turn over. A device that has paid a cast whose "Mana"
+    /// action is still on its way would otherwise meet a phase change the other device meets with the old mana.
+    /// </summary>
+    private static string? TurnAndPhase(ActionCore.Action A, GameCorePlay g)
     {
         if (A.targetIDList.Count == 0 ||
             !int.TryParse(A.targetIDList[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var turn))
             return "turn side is not a decimal integer";
-        return turn is 1 or 2 ? null : "turn side " + A.targetIDList[0];
+        if (turn is not (1 or 2)) return "turn side " + A.targetIDList[0];
+        if (A.playerSide != g.turnPlayer) return "phase moved by side " + A.playerSide.ToString(CultureInfo.InvariantCulture) + " in the turn of side " + g.turnPlayer.ToString(CultureInfo.InvariantCulture);
+        var next = Player.NextPhaseName(g.phase);
+        if (A.actionDetail != next) return "phase " + A.actionDetail + " after " + g.phase;
+        var nextTurn = g.phase == GameCorePlay.GamePhase.End ? GameCorePlay.GetPlayerOpponentSide(g.turnPlayer) : g.turnPlayer;
+        return turn == nextTurn ? null : "turn of side " + A.targetIDList[0] + " after " + g.phase + " of side " + g.turnPlayer.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -45,7 +45,7 @@ public sealed class MatchRecord
     public bool Desync { get; set; }
     public int InvariantViolations { get; set; }
 
-    /// <summary>Texts refused by the interpreter (on either device), and texts relayed into the match from outside.</summary>
+    /// <summary>Texts refused by the interpreter (online: by each device alike), and texts relayed into the match from outside.</summary>
     public int Dropped { get; set; }
 
     public int Injected { get; set; }
@@ -182,6 +182,9 @@ public sealed class MatchSimulator
         public bool Online;
         public readonly List<string> Notes = new();
 
+        /// <summary>For each refused text, how many actions had been processed before it.</summary>
+        public readonly List<int> DropsAt = new();
+
         public void Attach(bool check)
         {
             using var scope = World.Enter();
@@ -192,6 +195,7 @@ public sealed class MatchSimulator
             var queue = Queue;
             Queue.ActionProcessed += (text, action) =>
             {
+                if (action == null) DropsAt.Add(queue.processedCount);
                 // Only the relayed form compares boards; offline the end of the match is hashed once.
                 if (Online && action != null)
                 {
@@ -275,7 +279,7 @@ public sealed class MatchSimulator
         }
         var record = new MatchRecord { Index = index, Seed = seed, Injected = injector?.Injected ?? 0 };
         Fill(record, da, frames);
-        record.Dropped += db.Queue?.droppedCount ?? 0;
+
         record.Stuck = !(da.Finished && db.Finished);
         record.EffectsResolved += EffectsOf(db);
         record.InvariantViolations += db.Violations;
@@ -297,6 +301,14 @@ public sealed class MatchSimulator
         {
             record.Desync = true;
             record.Notes.Add($"boards differ at the end (action {common}; {countA}/{countB} processed)");
+        }
+        // Both devices must refuse the same texts at the same points, or their boards part.
+        var refusedA = da.DropsAt.Where(n => n < common).ToList();
+        var refusedB = db.DropsAt.Where(n => n < common).ToList();
+        if (!refusedA.SequenceEqual(refusedB))
+        {
+            record.Desync = true;
+            record.Notes.Add($"the devices refused different actions ({refusedA.Count} and {refusedB.Count} before action {common})");
         }
         record.FinalHash = da.EndHash ?? 0;
         CollectErrors(record, a);
