@@ -100,6 +100,8 @@ public class CounterAndInterpreterTests
             """{"playerSide":1,"cardID":"1_0","action":"CreateMonster","actionDetail":"NOPE:My","targetIDList":["Monster1"]}""",
             """{"playerSide":1,"cardID":"9_9","action":"CreateMonster","actionDetail":"M:My","targetIDList":["Monster1"]}""",
             """{"playerSide":1,"action":"TurnAndPhase","actionDetail":"Start","targetIDList":["x"]}""",
+            """{"playerSide":1,"action":"TurnAndPhase","actionDetail":"Battle","targetIDList":["3"]}""",
+            """{"playerSide":1,"cardID":"1_0","action":"CreateMonster","actionDetail":"M:Both","targetIDList":["Monster2"]}""",
             """{"playerSide":"one","action":"Mana","actionMagnitueList":[3]}""",
         ];
         f.In(() =>

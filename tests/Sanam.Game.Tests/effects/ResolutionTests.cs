@@ -48,6 +48,7 @@ public class ResolutionTests
         Assert.Equal(1, f.Card("1_0").effectList[0].NumberOfActivate);
         Assert.Equal(1, f.Card("1_1").effectList[0].NumberOfActivate);
         // The end of the turn frees the monster's ability, not the enchantment's.
+        f.Send(Act("TurnAndPhase", 1, "Battle", "", new[] { "1" }));
         f.Send(Act("TurnAndPhase", 1, "End", "", new[] { "1" }));
         f.Settle();
         Assert.Equal(0, f.Card("1_0").effectList[0].NumberOfActivate);
