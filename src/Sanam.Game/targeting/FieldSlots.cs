@@ -62,9 +62,11 @@ public partial class TargetCore
     }
 
     /// <summary>A cast that this device sent for the side is on its way to the slot (the slot is free only on the board).</summary>
-    public static bool IsSlotReserved(int side, string slotID)
+    public bool IsSlotReserved(int side, string slotID)
     {
-        var p = GameCorePlay.Instance?.GetPlayer(side);
+        var g = Game;
+        if (g == null) return false;
+        var p = side == 1 ? g.player1 : side == 2 ? g.player2 : null;
         return p != null && p.pendingCasts.Count > 0 && p.IsSlotReserved(slotID);
     }
 
