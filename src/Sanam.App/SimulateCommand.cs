@@ -23,15 +23,27 @@ public static class SimulateCommand
             DefaultValueFactory = _ => 1800f,
         };
         var online = new Option<bool>("--online") { Description = "play each match as two devices through the relay and compare their state" };
-        var check = new Option<bool>("--check") { Description = "check the board's invariants after every processed action" };
         var fuzz = new Option<int>("--fuzz")
         {
             Description = "with --online: relay this many random mutations of each match's own actions into it",
         };
+        var check = new Option<bool>("--check")
+        {
+            Description = "check the board's invariants after every processed action, and that no side spends more mana than it has or casts a card twice",
+        };
+        var delay = new Option<double>("--delay") { Description = "online: one-way delay of the relay to each device, in milliseconds of that device's game time" };
+        var jitter = new Option<double>("--jitter") { Description = "online: each delivery's delay varies uniformly by up to this many milliseconds either way (seeded; order kept)" };
+        var dtA = new Option<float?>("--dt-a") { Description = "online: frame time in seconds of the device playing side 1 (default --dt)" };
+        var dtB = new Option<float?>("--dt-b") { Description = "online: frame time in seconds of the device playing side 2 (default --dt)" };
+        var hitch = new Option<float>("--hitch") { Description = "online: now and then (about every 10 s of game time) a device takes one frame of this many seconds" };
+        var mixed = new Option<bool>("--mixed-frames")
+        {
+            Description = "online: match i runs with frame profile i mod 3: 1/60 s against 1/4 s, 0.5 s against 0.5 s, 1/30 s against 1/30 s with hitches of 0.75 s",
+        };
         var json = new Option<string?>("--json") { Description = "write every match record and the summary to this file" };
         var cmd = new Command("simulate", "play seeded AI-against-AI matches headless and print what happened")
         {
-            matches, seed, parallel, dt, catalogue, maxSeconds, online, check, fuzz, json,
+            matches, seed, parallel, dt, catalogue, maxSeconds, online, check, fuzz, json, delay, jitter, dtA, dtB, hitch, mixed,
         };
         cmd.SetAction(r => Run(new SimulationOptions
         {
@@ -44,6 +56,12 @@ public static class SimulateCommand
             Online = r.GetValue(online),
             Check = r.GetValue(check),
             Fuzz = Math.Max(0, r.GetValue(fuzz)),
+            DelaySeconds = r.GetValue(delay) / 1000.0,
+            JitterSeconds = r.GetValue(jitter) / 1000.0,
+            FrameTimeA = r.GetValue(dtA),
+            FrameTimeB = r.GetValue(dtB),
+            HitchSeconds = r.GetValue(hitch),
+            MixedFrames = r.GetValue(mixed),
         }, r.GetValue(json)));
         return cmd;
     }
@@ -106,6 +124,20 @@ public static class SimulateCommand
         if (options.FrameTime <= 0 || float.IsNaN(options.FrameTime))
         {
             Console.Error.WriteLine("--dt must be a positive number of seconds");
+            return 2;
+        }
+        foreach (var (name, value) in new[] { ("--dt-a", options.FrameTimeA), ("--dt-b", options.FrameTimeB) })
+        {
+            if (value is { } v && (v <= 0 || float.IsNaN(v)))
+            {
+                Console.Error.WriteLine(name + " must be a positive number of seconds");
+                return 2;
+            }
+        }
+        if (options.DelaySeconds < 0 || options.JitterSeconds < 0 || options.HitchSeconds < 0 ||
+            double.IsNaN(options.DelaySeconds) || double.IsNaN(options.JitterSeconds) || float.IsNaN(options.HitchSeconds))
+        {
+            Console.Error.WriteLine("--delay, --jitter and --hitch must not be negative");
             return 2;
         }
         if (options.CataloguePath != null && !File.Exists(options.CataloguePath))

@@ -173,6 +173,11 @@ public partial class ActionCore : Component
                             Note("slot taken: " + E + " | ");
                             continue;
                         }
+                        if (A.actionDetail == "Graveyard" && string.IsNullOrEmpty(A.effectID) && !card.IsDefeatStillDue)
+                        {
+                            Note("defeat no longer due: " + E + " | ");
+                            continue;
+                        }
                         card.ChangeZone(A.actionDetail, slot, delay);
                         delay += 0.1f;
                     }

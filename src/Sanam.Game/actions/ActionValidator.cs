@@ -89,6 +89,10 @@ public static class ActionValidator
             if (!(seen ??= new HashSet<Card>()).Add(card)) return "card listed twice: " + id;
             if (!toField) continue;
             if (card.PlayerSide != A.playerSide) return "card of side " + card.PlayerSide.ToString(CultureInfo.InvariantCulture) + ": " + id;
+            // A move to the field that no effect made is a cast, and the engine casts only from the hand (a token
+            // enters through its creation).
+            if (string.IsNullOrEmpty(A.effectID) && !card.createdDuringMatch && card.Zone != "Hand")
+                return "cast of a card in the " + card.Zone + ": " + id;
             var type = card.cardData.Type;
             if (!PlaceFits(type, slot)) return type + " into '" + slot + "'";
             if (TakesSlot(type) && !(places ??= new HashSet<(int, string)>()).Add((card.PlayerSide, slot)))

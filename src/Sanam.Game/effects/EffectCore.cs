@@ -131,6 +131,13 @@ public sealed class PlayerEffect : Component
     public float RequestOnlineOpponentEffectCountTime = 2.0f;
     public float TimeRequestOnlineOpponentEffectCount;
 
+    /// <summary>
+    /// The effects of this queue not yet finished: those waiting and the one being resolved (whose targets may still
+    /// be being chosen). This is the count the other device waits on while it asks.
+    /// </summary>
+    public int UnfinishedCount =>
+        EffectProcessingList.Count + (processEffectState == ProcessEffectState.Processing && processingEffect is { state: not Effect.ProcessEffectState.None } ? 1 : 0);
+
     /// <summary>Effects this queue has started (statistics).</summary>
     public int resolvedCount;
 

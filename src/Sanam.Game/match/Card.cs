@@ -107,6 +107,9 @@ public partial class Card : Component
 
     internal GameCorePlay? game;
 
+    /// <summary>A counter answered this card's cast: it is on its way from the hand to the graveyard.</summary>
+    public bool countered;
+
     /// <summary>Made during the match (a token of "CreateMonster"), not from a deck at the start.</summary>
     public bool createdDuringMatch;
 
@@ -225,8 +228,10 @@ public partial class Card : Component
 
     private void SendSpellToGraveyard()
     {
-        if (Zone == "Battlefield") Defeat();
+        if (Zone == "Battlefield" && battlefieldStay == spellStay) Defeat();
     }
+
+    private int spellStay;
 
     public void SendEffectEvent(EffectCore.EffectTrigger SetEffectTrigger)
     {
@@ -334,6 +339,7 @@ public partial class Card : Component
                 P.deckCardList.Remove(this);
                 break;
             case "Hand":
+                countered = false;
                 P.handCardList.Remove(this);
                 ClearHandHover();
                 P.ArrangeHand();
@@ -341,6 +347,8 @@ public partial class Card : Component
                 break;
             case "Battlefield":
                 summoningConfuse = true;
+                // A defeat decided during that stay is void now, and a later stay may be defeated again.
+                defeating = false;
                 P.battlefieldCardList.Remove(this);
                 TargetCore.Instance?.RemoveCardFromFieldPos(this);
                 LastBattleFieldPosition = BattleFieldPosition;
@@ -377,6 +385,7 @@ public partial class Card : Component
                 if (g != null && g.phase == GameCorePlay.GamePhase.Cast && g.turnPlayer == P.side) P.UpdateCastableCard();
                 break;
             case "Battlefield":
+                battlefieldStay++;
                 SendEffectEvent(EffectCore.EffectTrigger.OnBattlefield);
                 if (ui != null && (g?.DebugUICastCard ?? false))
                     ui.AddTextDebugCastCard(cardData.Name + ":" + cardData.Type + ":" + cardData.Text_TH);
@@ -423,6 +432,7 @@ public partial class Card : Component
                 TargetPositionDelay = At(PositionCore.Instance?.GetPosition(0, "ShowCastingCard"));
                 // The spell leaves through the action queue, sent by its owner's device like a defeat: a move made on
                 // each device's own clock would land between different actions on the two devices of an online match.
+                spellStay = battlefieldStay;
                 Invoke(SendSpellToGraveyard, 1f);
                 SetCardRenderLayer(255);
                 damaged = 0;
@@ -442,7 +452,8 @@ public partial class Card : Component
         var P = g?.GetPlayer(PlayerSide);
         var target = TargetCore.Instance;
         if (P == null || target == null) return false;
-        var result = P.Mana >= cardData.Mana && target.IsFieldPosEmpty(PlayerSide, cardData.Type);
+        if (P.IsCastPending(this) || P.phaseAdvanceSent) return false;
+        var result = P.ManaAvailable >= cardData.Mana && target.IsFieldPosEmpty(PlayerSide, cardData.Type);
         foreach (var e in effectList)
         {
             if (e.IsCanCast()) continue;
@@ -479,12 +490,37 @@ public partial class Card : Component
     public void TriggerCounter()
     {
         ShowFrontCard(true);
-        Invoke(Defeat, 0.5f);
+        DefeatLater(0.5f);
     }
+
+    /// <summary>Times this card entered the battlefield; tells one stay there from the next.</summary>
+    public int battlefieldStay;
+
+    /// <summary>
+    /// Sends the card to the graveyard after a while, unless it has left the battlefield meanwhile (returned to the
+    /// hand, say): the defeat belongs to the stay it was decided in, not to wherever the card is by then.
+    /// </summary>
+    public void DefeatLater(float delay)
+    {
+        var stay = battlefieldStay;
+        Invoke(() =>
+        {
+            if (Zone == "Battlefield" && battlefieldStay == stay) Defeat();
+        }, delay);
+    }
+
+    /// <summary>
+    /// Whether a defeat (a move to the graveyard that no effect asked for) still applies when it is processed. A card
+    /// that has gone from the battlefield to the hand or the deck since is no longer the card that was defeated: the
+    /// defeat was sent while the action that took it off the battlefield was still on its way. A countered cast is
+    /// sent from the hand on purpose.
+    /// </summary>
+    public bool IsDefeatStillDue => !(Zone is "Hand" or "Deck" && LastZone == "Battlefield" && !countered);
 
     /// <summary>The cast that a counter answered is shown and sent to the graveyard.</summary>
     public void OnCounter()
     {
+        countered = true;
         TargetPosition = At(PositionCore.Instance?.GetPosition(0, "ShowCastingCard"));
         SetCardRenderLayer(255);
         Defeat();

@@ -295,7 +295,7 @@ public partial class Card
             if ((g == null || g.phase != GameCorePlay.GamePhase.Battle || SetForceCheckDefeat) && !defeating)
             {
                 defeating = true;
-                Invoke(Defeat, 0.5f);
+                DefeatLater(0.5f);
             }
         }
         if (txtHP != null) txtHP.Text = NumberText.Of(shown);
@@ -332,11 +332,17 @@ public partial class Card
         }
     }
 
+    /// <summary>
+    /// The "Attack" action: the strike is decided here, while the action is processed, so both devices of an online
+    /// match raise its events and read the board at the same point of the action order; only the lunge forward and
+    /// back is left to the clock, and the owner's attack queue stays locked until the attacker is back in place.
+    /// </summary>
     public void Attack()
     {
         OriginalPos = TargetPosition;
         if (PlayerSide == 1) TargetPosition = TargetPosition with { Y = TargetPosition.Y + 0.7f };
         else if (PlayerSide == 2) TargetPosition = TargetPosition with { Y = TargetPosition.Y - 0.7f };
+        Strike();
         Invoke(StartAttackEffect, 0.1f);
         Invoke(BackToOriginalPos, 0.3f);
     }
@@ -361,10 +367,16 @@ public partial class Card
 
     public void BackToOriginalPos()
     {
-        var g = Game;
         TargetPosition = OriginalPos;
-        var owner = g?.GetPlayer(PlayerSide);
+        var owner = Game?.GetPlayer(PlayerSide);
         if (owner != null) owner.isLockAttackQueue = false;
+    }
+
+    /// <summary>The strike of an attack: its trigger, the combat actions (sent by the attacker's owner) and the hit on the player.</summary>
+    private void Strike()
+    {
+        var g = Game;
+        var owner = g?.GetPlayer(PlayerSide);
         SendEffectEvent(EffectCore.EffectTrigger.OnAttack);
         if (g == null) return;
         var a = GetATK();

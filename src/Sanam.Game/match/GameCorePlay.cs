@@ -329,6 +329,8 @@ public partial class GameCorePlay : Component
 
     public void SetTurnData(int setTurn, GamePhase setPhase)
     {
+        if (player1 != null) player1.phaseAdvanceSent = false;
+        if (player2 != null) player2.phaseAdvanceSent = false;
         if (setTurn == turnPlayer && setPhase == phase) return;
         if (setTurn != turnPlayer) turnCount++;
         turnPlayer = setTurn;

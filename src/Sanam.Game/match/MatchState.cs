@@ -188,3 +188,64 @@ public static class MatchInvariants
         return sb.ToString();
     }
 }
+
+/// <summary>
+/// Mana and casts in action order, checked after every processed action: no side ever has less than no mana, a cast
+/// lands only from the hand and only with its cost in hand, and the mana total that follows a cast charges it.
+/// Fed with every processed action of one device; it remembers the board as it was before the action.
+/// </summary>
+public sealed class CastLedger
+{
+    private readonly List<string> zones = new();
+    private readonly int[] mana = new int[3];
+    private readonly Queue<(string Card, int Before, int Cost)>[] owed = [new(), new(), new()];
+
+    /// <summary>Every rule the action broke, empty when it broke none. Call after the action was processed.</summary>
+    public List<string> Check(GameCorePlay game, ActionCore.Action? action)
+    {
+        var problems = new List<string>();
+        var cards = game.allGameCards;
+        if (action != null && string.IsNullOrEmpty(action.effectID))
+        {
+            var side = action.playerSide is 1 or 2 ? action.playerSide : 0;
+            if (action is { action: "ChangeZone", actionDetail: "Battlefield" } && side != 0)
+            {
+                foreach (var entry in action.targetIDList)
+                {
+                    var colon = entry.IndexOf(':');
+                    var card = game.GetCardByID(colon < 0 ? entry : entry[..colon]);
+                    if (card == null || card.createdDuringMatch) continue;
+                    var index = cards.IndexOf(card);
+                    var before = index < zones.Count ? zones[index] : "Deck";
+                    if (before != "Hand")
+                    {
+                        problems.Add($"{card.ID} cast from {before}: cast twice");
+                        continue;
+                    }
+                    var cost = card.cardData.Mana;
+                    if (mana[side] < cost) problems.Add($"{card.ID} cast with {mana[side]} mana for a cost of {cost}");
+                    owed[side].Enqueue((card.ID, mana[side], cost));
+                }
+            }
+            else if (action.action == "Mana" && side != 0 && owed[side].Count > 0 && action.actionMagnitueList.Count > 0)
+            {
+                var (id, before, cost) = owed[side].Dequeue();
+                var total = action.actionMagnitueList[0];
+                if (total > before - cost) problems.Add($"the mana after casting {id} is {total}, more than {before} less its cost {cost}");
+            }
+        }
+        for (var s = 1; s <= 2; s++)
+        {
+            var p = game.GetPlayer(s);
+            if (p == null) continue;
+            if (p.Mana < 0) problems.Add($"side {s} has {p.Mana} mana");
+            mana[s] = p.Mana;
+        }
+        for (var i = 0; i < cards.Count; i++)
+        {
+            if (i < zones.Count) zones[i] = cards[i].Zone;
+            else zones.Add(cards[i].Zone);
+        }
+        return problems;
+    }
+}

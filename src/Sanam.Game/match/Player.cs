@@ -43,9 +43,107 @@ public partial class Player : Component
     public float CastPhaseTime;
     public float TimeCastPhase;
 
+    /// <summary>
+    /// A cast this device sent for this side whose actions have not all come back through the action queue. Until
+    /// they do, the cast is only an intent: the card stays in the hand but cannot be cast again, its slot is kept for
+    /// it, and its cost is set aside from <see cref="ManaAvailable"/>; <see cref="Mana"/> itself changes only when the
+    /// "Mana" action is processed, as it does on the other device.
+    /// </summary>
+    public sealed class PendingCast
+    {
+        public required Card card;
+        public required string slot;
+        public int cost;
+        public bool cardBack;
+        public bool manaBack;
+    }
+
+    public readonly List<PendingCast> pendingCasts = new();
+
+    /// <summary>This device sent the step to the next phase and it has not been processed yet: the phase is over for this side.</summary>
+    public bool phaseAdvanceSent;
+
     private GameCorePlay? game;
 
     private GameCorePlay? Game => game ??= GameCorePlay.Instance;
+
+    /// <summary>The mana this side may still spend: the processed total less the casts whose "Mana" action has not come back.</summary>
+    public int ManaAvailable
+    {
+        get
+        {
+            var m = Mana;
+            foreach (var p in pendingCasts)
+                if (!p.manaBack) m -= p.cost;
+            return m;
+        }
+    }
+
+    /// <summary>A cast of this card was sent and has not settled.</summary>
+    public bool IsCastPending(Card c)
+    {
+        foreach (var p in pendingCasts)
+            if (p.card == c) return true;
+        return false;
+    }
+
+    /// <summary>A sent cast is on its way to this slot, so nothing else of this side may be sent there.</summary>
+    public bool IsSlotReserved(string slot)
+    {
+        foreach (var p in pendingCasts)
+            if (!p.cardBack && p.slot == slot) return true;
+        return false;
+    }
+
+    /// <summary>Some sent cast of this side has not come back in full.</summary>
+    public bool IsCastInFlight
+    {
+        get
+        {
+            foreach (var p in pendingCasts)
+                if (!p.cardBack || !p.manaBack) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Settles the sent casts against the action just processed (the relayed copy online, the queued one offline).</summary>
+    private void OnActionProcessed(string text, ActionCore.Action? a)
+    {
+        if (pendingCasts.Count == 0 || a == null || a.playerSide != side || !string.IsNullOrEmpty(a.effectID)) return;
+        if (a is { action: "ChangeZone", actionDetail: "Battlefield" })
+        {
+            foreach (var p in pendingCasts)
+            {
+                if (p.cardBack || p.card.ID != a.cardID) continue;
+                p.cardBack = true;
+                break;
+            }
+        }
+        else if (a.action == "Mana")
+        {
+            foreach (var p in pendingCasts)
+            {
+                if (p.manaBack) continue;
+                p.manaBack = true;
+                break;
+            }
+        }
+        SettleCasts();
+    }
+
+    /// <summary>
+    /// Drops the casts that are over: both actions back, and the card out of the hand, or still in it because the
+    /// cast could not be carried out (its slot was taken meanwhile). A countered card stays set aside until it has
+    /// left the hand for the graveyard.
+    /// </summary>
+    internal void SettleCasts()
+    {
+        var removed = pendingCasts.RemoveAll(p => p.cardBack && p.manaBack && (p.card.Zone != "Hand" || !p.card.countered));
+        if (removed == 0) return;
+        UICore.Instance?.UpdatePlayerMana();
+        var g = Game;
+        if (g != null && g.turnPlayer == side && g.phase == GameCorePlay.GamePhase.Cast) UpdateCastableCard();
+    }
 
     public void SetData(int setRefID, int setSide, string setDeck, ControlType setControlType)
     {
@@ -66,6 +164,8 @@ public partial class Player : Component
 
     protected override void Start()
     {
+        var queue = ActionCore.Instance;
+        if (queue != null) queue.ActionProcessed += OnActionProcessed;
         HP = 20;
         TimeAIThinking = AIThinkingTime;
         TimeNextPhaseCheck = NextPhaseCheckTime;
@@ -175,6 +275,8 @@ public partial class Player : Component
         var turn = g.phase == GameCorePlay.GamePhase.End ? GameCorePlay.GetPlayerOpponentSide(g.turnPlayer) : g.turnPlayer;
         var a = new ActionCore.Action { action = "TurnAndPhase", playerSide = side, actionDetail = NextPhaseName(g.phase) };
         a.targetIDList.Add(turn == 1 ? "1" : turn == 2 ? "2" : turn.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (isOnlineOpponent) return;
+        phaseAdvanceSent = true;
         Send(a);
     }
 
@@ -277,13 +379,24 @@ public partial class Player : Component
             return;
         }
         var card = castingCard;
+        castingCard = null;
+        // The cast is decided by this device alone and played on the other device only once relayed; a second cast of
+        // the card, or one sent after this side's phase ended, would reach the queue after the board had moved on.
+        if (isOnlineOpponent || phaseAdvanceSent || IsCastPending(card) || card.Zone != "Hand")
+        {
+            Debug.Log("cast refused: " + card.ID);
+            return;
+        }
         var a = new ActionCore.Action { action = "ChangeZone", playerSide = side, cardID = card.ID, actionDetail = "Battlefield" };
         a.targetIDList.Add(card.ID + ":" + targetIDList[0]);
+        var total = ManaAvailable - card.cardData.Mana;
+        pendingCasts.Add(new PendingCast { card = card, slot = targetIDList[0], cost = card.cardData.Mana });
         Send(a);
-        Mana -= card.cardData.Mana;
-        SendActionMana();
+        var mana = new ActionCore.Action { action = "Mana", playerSide = side };
+        mana.actionMagnitueList.Add(total);
+        Send(mana);
+        UICore.Instance?.UpdatePlayerMana();
         UpdateCastableCard();
-        castingCard = null;
     }
 
     public void CancelCastCard() => castingCard = null;
@@ -346,7 +459,9 @@ public partial class Player : Component
     {
         var g = Game;
         if (g == null) return;
-        if (isLockAttackQueue || (TargetCore.Instance?.selectingTarget ?? false) || g.IsHavePlayerProcessingEffect()) return;
+        // A cast of its own still on its way has not raised its effects yet: the AI waits for it as it waits for them.
+        if (isLockAttackQueue || (TargetCore.Instance?.selectingTarget ?? false) || g.IsHavePlayerProcessingEffect() || IsCastInFlight ||
+            phaseAdvanceSent) return;
         var castable = new List<Card>();
         foreach (var c in handCardList)
             if (c.IsCanCast(true)) castable.Add(c);
@@ -392,7 +507,7 @@ public partial class Player : Component
             if (nextPhase)
             {
                 TimeNextPhaseCheck -= dt;
-                if (TimeNextPhaseCheck <= 0 && g.IsReadyToNextPhase())
+                if (TimeNextPhaseCheck <= 0 && g.IsReadyToNextPhase() && !IsCastInFlight)
                 {
                     nextPhase = false;
                     ToNextPhase();

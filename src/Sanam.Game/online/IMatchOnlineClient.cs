@@ -67,13 +67,16 @@ public static class OnlineMatchBridge
     public static void OnPlayerDoneProcessEffect(int side, int number) =>
         ActionCore.Instance?.RecievePlayerDoneProcessEffect(side, number);
 
-    /// <summary>"requestnumbereffect": answered with my own side and my own waiting count, whatever side was named.</summary>
+    /// <summary>
+    /// "requestnumbereffect": answered with my own side and my own count, whatever side was named. The count takes in
+    /// the effect being resolved: while my player is still choosing its targets the other device must keep waiting.
+    /// </summary>
     public static void OnRequestNumberOfEffect()
     {
         var game = GameCorePlay.Instance;
         var me = game?.myPlayer;
         if (me?.playerEffect == null) return;
-        Client?.SendPlayerDoneProcessEffect(me.side, me.playerEffect.EffectProcessingList.Count);
+        Client?.SendPlayerDoneProcessEffect(me.side, me.playerEffect.UnfinishedCount);
     }
 
     /// <summary>"gameend": the server announces the defeated side to both devices.</summary>

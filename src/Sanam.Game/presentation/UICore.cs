@@ -212,8 +212,8 @@ public sealed class UICore : Component
 
     public void UpdatePlayerMana()
     {
-        if (MyPlayer != null) txtMyMana.Text = Num(MyPlayer.Mana) + " / " + Num(MyPlayer.MaxMana);
-        if (OpPlayer != null) txtOpponentMana.Text = Num(OpPlayer.Mana) + " / " + Num(OpPlayer.MaxMana);
+        if (MyPlayer != null) txtMyMana.Text = Num(MyPlayer.ManaAvailable) + " / " + Num(MyPlayer.MaxMana);
+        if (OpPlayer != null) txtOpponentMana.Text = Num(OpPlayer.ManaAvailable) + " / " + Num(OpPlayer.MaxMana);
     }
 
     public void SetOpponentHandNumber(int n) => txtOpponentHand.Text = Num(n);

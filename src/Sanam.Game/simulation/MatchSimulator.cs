@@ -16,6 +16,27 @@ public sealed class SimulationOptions
     /// <summary>Each match is two devices connected through an in-memory relay, their boards compared at every phase change.</summary>
     public bool Online { get; set; }
 
+    /// <summary>Online: one-way delay of every delivery from the relay to a device, in seconds of that device's game time.</summary>
+    public double DelaySeconds { get; set; }
+
+    /// <summary>Online: each delivery's delay is spread uniformly by up to this much either side of <see cref="DelaySeconds"/>.</summary>
+    public double JitterSeconds { get; set; }
+
+    /// <summary>Online: frame time of the first device (side 1); null uses <see cref="FrameTime"/>.</summary>
+    public float? FrameTimeA { get; set; }
+
+    /// <summary>Online: frame time of the second device (side 2); null uses <see cref="FrameTime"/>.</summary>
+    public float? FrameTimeB { get; set; }
+
+    /// <summary>Online: now and then (seeded, about once every ten seconds of game time) a device takes one frame this long; 0 for none.</summary>
+    public float HitchSeconds { get; set; }
+
+    /// <summary>
+    /// Online: the frame times go round <see cref="FrameProfiles"/> by match number instead of the fixed ones, so one
+    /// batch covers a fast device against a slow one, two slow devices and two devices with hitches.
+    /// </summary>
+    public bool MixedFrames { get; set; }
+
     /// <summary>Check the board's bookkeeping after every processed action.</summary>
     public bool Check { get; set; }
 
@@ -27,6 +48,12 @@ public sealed class SimulationOptions
 
     /// <summary>Online: what else is relayed into the match of a seed (null: only what the devices send, or the fuzzer when <see cref="Fuzz"/> is set).</summary>
     public Func<long, MatchInjector>? Injector { get; set; }
+}
+
+/// <summary>The frame times of the two devices of a match and the length of their occasional hitch (0 for none).</summary>
+public readonly record struct FrameProfile(float FrameTimeA, float FrameTimeB, float HitchSeconds)
+{
+    public override string ToString() => $"{FrameTimeA:0.###}/{FrameTimeB:0.###} s" + (HitchSeconds > 0 ? $", hitch {HitchSeconds:0.##} s" : "");
 }
 
 /// <summary>What happened in one simulated match.</summary>
@@ -89,6 +116,19 @@ public sealed class SimulationSummary
 public sealed class MatchSimulator
 {
     private readonly SimulationOptions options;
+
+    /// <summary>The frame profiles a mixed batch goes round: a fast device against a slow one, two slow ones, two with hitches.</summary>
+    public static readonly FrameProfile[] FrameProfiles =
+    [
+        new(1f / 60f, 0.25f, 0),
+        new(0.5f, 0.5f, 0),
+        new(1f / 30f, 1f / 30f, 0.75f),
+    ];
+
+    /// <summary>The frame profile match <paramref name="index"/> runs with online.</summary>
+    public FrameProfile ProfileOf(int index) => options.MixedFrames
+        ? FrameProfiles[index % FrameProfiles.Length]
+        : new FrameProfile(options.FrameTimeA ?? options.FrameTime, options.FrameTimeB ?? options.FrameTime, options.HitchSeconds);
 
     public MatchSimulator(SimulationOptions options) => this.options = options;
 
@@ -175,7 +215,7 @@ public sealed class MatchSimulator
         public ulong? EndHash;
         public int Violations;
 
-        /// <summary>Online: the board (without mana) after each of the latest processed actions, by action number.</summary>
+        /// <summary>Online: the board after each of the latest processed actions, by action number.</summary>
         public readonly ulong[] Recent = new ulong[RecentLength];
 
         public const int RecentLength = 256;
@@ -193,6 +233,7 @@ public sealed class MatchSimulator
             if (Queue == null || Game == null) return;
             var game = Game;
             var queue = Queue;
+            var ledger = new CastLedger();
             Queue.ActionProcessed += (text, action) =>
             {
                 if (action == null) DropsAt.Add(queue.processedCount);
@@ -200,11 +241,12 @@ public sealed class MatchSimulator
                 if (Online && action != null)
                 {
                     if (action.action == "TurnAndPhase") PhaseHashes.Add(MatchStateHash.Compute(game));
-                    Recent[queue.processedCount % RecentLength] = MatchStateHash.Compute(game, false);
+                    Recent[queue.processedCount % RecentLength] = MatchStateHash.Compute(game);
                 }
                 if (game.gameEnd && EndHash == null) EndHash = MatchStateHash.Compute(game);
                 if (!check) return;
                 var problems = MatchInvariants.Check(game);
+                problems.AddRange(ledger.Check(game, action));
                 if (problems.Count == 0) return;
                 Violations += problems.Count;
                 if (Notes.Count < 5) Notes.Add("after " + text + ": " + MatchInvariants.Describe(problems));
@@ -256,8 +298,8 @@ public sealed class MatchSimulator
             deck2 = string.Join(":", d2);
         }
         var relay = new MatchRelay(deck1, deck2);
-        var outsider = relay.Connect(a);
-        relay.Connect(b);
+        var outsider = relay.Connect(a, delay: new RelayDelay(options.DelaySeconds, options.JitterSeconds, seed * 31 + 1));
+        relay.Connect(b, delay: new RelayDelay(options.DelaySeconds, options.JitterSeconds, seed * 31 + 2));
         var injector = options.Injector?.Invoke(seed) ?? (options.Fuzz > 0 ? new ActionFuzzer(seed * 31 + 7, options.Fuzz) : null);
         a.Scenes.LoadImmediate(PlayScene.Name);
         b.Scenes.LoadImmediate(PlayScene.Name);
@@ -265,13 +307,24 @@ public sealed class MatchSimulator
         var db = new Device { World = b, Online = true };
         da.Attach(options.Check);
         db.Attach(options.Check);
-        var dt = options.FrameTime;
+        // Each device steps at its own frame time; whichever is behind in game time steps next, so the two clocks
+        // stay within one frame of each other as two real devices' clocks would.
+        var profile = ProfileOf(index);
+        var clockA = new FrameClock(profile.FrameTimeA, profile.HitchSeconds, seed * 131 + 7);
+        var clockB = new FrameClock(profile.FrameTimeB, profile.HitchSeconds, seed * 131 + 8);
         var frames = 0L;
-        while (!(da.Finished && db.Finished) && a.Time.GameTime < options.MaxGameSeconds)
+        while (!(da.Finished && db.Finished) && Math.Min(a.Time.GameTimeAsDouble, b.Time.GameTimeAsDouble) < options.MaxGameSeconds)
         {
-            a.Step(dt);
-            b.Step(dt);
-            frames++;
+            if (a.Time.GameTimeAsDouble <= b.Time.GameTimeAsDouble)
+            {
+                a.Step(clockA.Next());
+                frames++;
+            }
+            else
+            {
+                b.Step(clockB.Next());
+                continue;
+            }
             if (injector == null || da.Game == null) continue;
             string? text;
             using (a.Enter()) text = injector.Next(da.Game, relay.Relayed);
@@ -316,6 +369,19 @@ public sealed class MatchSimulator
         a.DestroyAll();
         b.DestroyAll();
         return record;
+    }
+
+    /// <summary>A device's frame times: a steady frame time with, now and then, one long frame (a hitch).</summary>
+    private sealed class FrameClock(float frameTime, float hitch, long seed)
+    {
+        private readonly Random random = new(unchecked((int)seed));
+
+        public float Next()
+        {
+            if (hitch <= 0) return frameTime;
+            // About one hitch every ten seconds of game time, whatever the frame time.
+            return random.NextDouble() < frameTime / 10.0 ? hitch : frameTime;
+        }
     }
 
     private static int EffectsOf(Device d)

@@ -57,8 +57,17 @@ public partial class TargetCore
         else if (SetCardType is not ("Counter" or "Enchant" or "Empower")) return true;
         else list = SetSide == 1 ? targetSupportPosListPlayer1 : targetSupportPosListPlayer2;
         foreach (var slot in list)
-            if (slot.card == null) return true;
+            if (slot.card == null && !IsSlotReserved(SetSide, slot.ID)) return true;
         return false;
+    }
+
+    /// <summary>A cast that this device sent for the side is on its way to the slot (the slot is free only on the board).</summary>
+    public bool IsSlotReserved(int side, string slotID)
+    {
+        var g = Game;
+        if (g == null) return false;
+        var p = side == 1 ? g.player1 : side == 2 ? g.player2 : null;
+        return p != null && p.pendingCasts.Count > 0 && p.IsSlotReserved(slotID);
     }
 
     public bool IsHaveEmpowerPos(int SetCastSide, int SetTargetSide)
@@ -66,7 +75,7 @@ public partial class TargetCore
         if (SetCastSide != 1 && SetCastSide != 2) return false;
         var list = SetCastSide == 1 ? targetSupportPosListPlayer1 : targetSupportPosListPlayer2;
         foreach (var slot in list)
-            if (slot.card == null && IsFieldPosHaveMonsterCardInField(slot.ID, SetCastSide, SetTargetSide)) return true;
+            if (slot.card == null && !IsSlotReserved(SetCastSide, slot.ID) && IsFieldPosHaveMonsterCardInField(slot.ID, SetCastSide, SetTargetSide)) return true;
         return false;
     }
 

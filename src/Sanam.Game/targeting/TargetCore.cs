@@ -290,18 +290,18 @@ public partial class TargetCore
     private int ProcessSlots(Target request, bool countMode, bool support)
     {
         var n = 0;
-        if (request.side is 1 or 0) n += ProcessSlotList(request, countMode, support, support ? targetSupportPosListPlayer1 : targetMonsterPosListPlayer1);
-        if (request.side is 2 or 0) n += ProcessSlotList(request, countMode, support, support ? targetSupportPosListPlayer2 : targetMonsterPosListPlayer2);
+        if (request.side is 1 or 0) n += ProcessSlotList(request, countMode, support, support ? targetSupportPosListPlayer1 : targetMonsterPosListPlayer1, 1);
+        if (request.side is 2 or 0) n += ProcessSlotList(request, countMode, support, support ? targetSupportPosListPlayer2 : targetMonsterPosListPlayer2, 2);
         return n;
     }
 
-    private int ProcessSlotList(Target request, bool countMode, bool support, List<FieldPosData> slots)
+    private int ProcessSlotList(Target request, bool countMode, bool support, List<FieldPosData> slots, int side)
     {
         var n = 0;
         var empower = support && request.targetSouceType == TargetSouceType.CastCard && request.fromCard is { cardData.Type: "Empower" };
         foreach (var slot in slots)
         {
-            if (slot.card != null) continue;
+            if (slot.card != null || IsSlotReserved(side, slot.ID)) continue;
             var name = slot.ID;
             if (empower && !EmpowerColumnHolds(request.fromCard!, name)) continue;
             n++;

@@ -167,7 +167,7 @@ public class PhaseTests
     }
 
     [Fact]
-    public void Casting_pays_at_once_on_the_casting_device_and_a_cast_without_card_or_target_pays_nothing()
+    public void Casting_sets_its_cost_aside_at_once_and_pays_when_its_mana_action_is_processed_and_a_cast_without_card_or_target_pays_nothing()
     {
         var f = new MatchFixture(new[] { Design("M", mana: 1) });
         f.StartBoard("M:M:M:M:M:M:M:M", "M:M:M:M:M:M:M:M");
@@ -182,13 +182,15 @@ public class PhaseTests
         Assert.Equal(1, me.Mana);
         f.In(() => me.SelectCardToCast(f.Card("1_0")));
         f.In(() => me.CastCard(new List<string> { "Monster2" }));
-        Assert.Equal(0, me.Mana);
+        Assert.Equal((1, 0), (me.Mana, me.ManaAvailable));
         Assert.Null(me.castingCard);
         Assert.Equal(new[] { "ChangeZone", "Mana" }, f.Queue.waitProcessActionList.Select(t => ActionCore.Action.CreateFromJSON(t)!.action));
+        Assert.Equal(0, ActionCore.Action.CreateFromJSON(f.Queue.waitProcessActionList[1])!.actionMagnitueList[0]);
         f.In(() => f.Target.CancelSelectTarget());
         f.Settle();
         Assert.Equal("Monster2", f.Card("1_0").BattleFieldPosition);
-        Assert.Equal(0, me.Mana);
+        Assert.Equal((0, 0), (me.Mana, me.ManaAvailable));
+        Assert.Empty(me.pendingCasts);
         // Added mana goes beyond the maximum until the next refill; life has no upper bound.
         f.Send(Act("AddMana", 1, numbers: new[] { 3 }));
         f.Send(Act("HealPlayer", 1, targets: new[] { "P1", "1_3" }, numbers: new[] { 4 }));

@@ -24,14 +24,16 @@ public class ZoneMendTests
         }
         var arrivals = 0;
         f.Queue.ActionProcessed += (_, _) => arrivals = f.Card(mover).Zone == "Battlefield" ? arrivals + 1 : arrivals;
-        f.Send(Act("ChangeZone", 1, "Battlefield", mover, new[] { mover + ":" + slot }));
+        // Only an effect brings a card back from the graveyard; a cast comes from the hand.
+        var effect = from == "Graveyard" ? mover + "_0" : null;
+        f.Send(Act("ChangeZone", 1, "Battlefield", mover, new[] { mover + ":" + slot }, effectID: effect));
         f.Settle();
         Assert.Equal(from, f.Card(mover).Zone);
         Assert.Equal(0, arrivals);
         Assert.Equal(slot, f.Card(occupant).BattleFieldPosition);
         Assert.True(f.World.Log.Contains("slot taken"));
         // The slot's own card may still be moved within the board, and a free slot takes the waiting card.
-        f.Send(Act("ChangeZone", 1, "Battlefield", mover, new[] { mover + ":" + slot.Replace("1", "5") }));
+        f.Send(Act("ChangeZone", 1, "Battlefield", mover, new[] { mover + ":" + slot.Replace("1", "5") }, effectID: effect));
         f.Settle();
         Assert.Equal("Battlefield", f.Card(mover).Zone);
     }

@@ -82,6 +82,10 @@ public class HostileActionTests
         },
         { "one card twice", g => Find(g, 1, "Deck") is { } c ? Text(1, "ChangeZone", "Hand", "", null, c.ID, c.ID) : null },
         { "cast of the other side's card", Cast("Monster", "Monster1", side: 2, asSide: 1) },
+        {
+            "cast from the deck", g => Find(g, 1, "Deck", "Monster") is { } c && Free(g, 1) is { } slot
+                ? Text(1, "ChangeZone", "Battlefield", c.ID, null, c.ID + ":" + slot) : null
+        },
         { "attack by the other side's monster", g => Find(g, 2, "Battlefield", "Monster") is { } c ? Text(1, "Attack", "", c.ID, null, c.ID) : null },
         { "attack by a card that is no monster", g => (SupportCard(g, 1, "Battlefield") ?? Find(g, 1, "Hand", "Spell")) is { } c ? Text(1, "Attack", "", c.ID, null, c.ID) : null },
         { "attack twice in one text", g => Find(g, 1, "Battlefield", "Monster") is { } c ? Text(1, "Attack", "", c.ID, null, c.ID, c.ID) : null },

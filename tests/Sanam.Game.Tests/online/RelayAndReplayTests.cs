@@ -7,14 +7,29 @@ namespace Sanam.Game.Tests.Online;
 
 public class RelayAndReplayTests
 {
-    [Fact]
-    public void Two_devices_through_the_relay_keep_equal_boards_at_every_phase_change_for_many_seeds()
+    [Theory]
+    // At once and with equal frames; then delayed by 100 ± 50 ms with the frame profiles of slow and hitching devices
+    // (1/60 s against 1/4 s, 0.5 s against 0.5 s, 1/30 s with hitches), which once disagreed on mana at phase changes.
+    [InlineData(40, 0, 0, false)]
+    [InlineData(40, 0.1, 0.05, true)]
+    [InlineData(300, 0.1, 0.05, true)]
+    public void Two_devices_through_the_relay_keep_equal_boards_mana_included_at_every_phase_change_and_at_the_end(long seed, double delay, double jitter, bool mixed)
     {
-        var sim = new MatchSimulator(new SimulationOptions { Matches = 8, Seed = 40, Online = true, Check = true, Parallel = 4 });
+        var sim = new MatchSimulator(new SimulationOptions
+        {
+            Matches = 9,
+            Seed = seed,
+            Online = true,
+            Check = true,
+            Parallel = 4,
+            DelaySeconds = delay,
+            JitterSeconds = jitter,
+            MixedFrames = mixed,
+        });
         var (records, summary) = sim.Run();
         foreach (var r in records)
-            Assert.False(r.Failed, $"seed {r.Seed}: stuck={r.Stuck} desync={r.Desync} errors={r.Errors} violations={r.InvariantViolations} {string.Join(" | ", r.Notes)}");
-        Assert.Equal(8, summary.WinsSide1 + summary.WinsSide2);
+            Assert.False(r.Failed, $"seed {r.Seed} ({sim.ProfileOf(r.Index)}): stuck={r.Stuck} desync={r.Desync} errors={r.Errors} violations={r.InvariantViolations} {string.Join(" | ", r.Notes)}");
+        Assert.Equal(9, summary.WinsSide1 + summary.WinsSide2);
     }
 
     [Theory]
