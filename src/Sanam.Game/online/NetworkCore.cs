@@ -436,7 +436,9 @@ public class NetworkCore : Component, IMatchOnlineClient
     {
         var game = GameCorePlay.Instance;
         if (game == null) return;
-        var hash = MatchStateHash.Compute(game);
+        // Mana stays out: the casting device pays a cast before its "Mana" action comes back, so between the two
+        // actions the devices rightly disagree on it; the "Mana" action then sets the same total on both.
+        var hash = MatchStateHash.Compute(game, includeMana: false);
         stateHashes.Add(hash);
         Emit("statehash", new JsonObject { ["index"] = stateHashes.Count, ["hash"] = hash.ToString("x16") });
     }
