@@ -25,9 +25,18 @@ public static class SimulateCommand
         var online = new Option<bool>("--online") { Description = "play each match as two devices through the relay and compare their state" };
         var check = new Option<bool>("--check") { Description = "check the board's invariants after every processed action" };
         var json = new Option<string?>("--json") { Description = "write every match record and the summary to this file" };
+        var server = new Option<string?>("--server") { Description = "play each match as two devices with accounts of their own through the game server at this address" };
+        var localServer = new Option<bool>("--local-server")
+        {
+            Description = "start the game server on a free port with a fresh temporary database and raised rate limits, and play through it",
+        };
+        var tokenKey = new Option<string?>("--token-key") { Description = "with --server: the server's token key to mint logins (or SANAM_TOKEN_KEY)" };
+        var delay = new Option<int>("--delay") { Description = "with a server: milliseconds a proxy holds every message between devices and server" };
+        var jitter = new Option<int>("--jitter") { Description = "with a server: up to this many extra milliseconds per message" };
+        var ratio = new Option<double>("--ratio") { Description = "with a server: game time per wall time", DefaultValueFactory = _ => 20 };
         var cmd = new Command("simulate", "play seeded AI-against-AI matches headless and print what happened")
         {
-            matches, seed, parallel, dt, catalogue, maxSeconds, online, check, json,
+            matches, seed, parallel, dt, catalogue, maxSeconds, online, check, json, server, localServer, tokenKey, delay, jitter, ratio,
         };
         cmd.SetAction(r => Run(new SimulationOptions
         {
@@ -39,6 +48,12 @@ public static class SimulateCommand
             MaxGameSeconds = r.GetValue(maxSeconds),
             Online = r.GetValue(online),
             Check = r.GetValue(check),
+            ServerAddress = r.GetValue(server),
+            LocalServer = r.GetValue(localServer),
+            TokenKey = r.GetValue(tokenKey) ?? Environment.GetEnvironmentVariable("SANAM_TOKEN_KEY"),
+            DelayMs = Math.Max(0, r.GetValue(delay)),
+            JitterMs = Math.Max(0, r.GetValue(jitter)),
+            TimeRatio = r.GetValue(ratio),
         }, r.GetValue(json)));
         return cmd;
     }
@@ -98,6 +113,19 @@ public static class SimulateCommand
 
     private static int Run(SimulationOptions options, string? jsonPath)
     {
+        try
+        {
+            return RunChecked(options, jsonPath);
+        }
+        catch (InvalidOperationException ex) when (options.ThroughServer)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 2;
+        }
+    }
+
+    private static int RunChecked(SimulationOptions options, string? jsonPath)
+    {
         if (options.FrameTime <= 0 || float.IsNaN(options.FrameTime))
         {
             Console.Error.WriteLine("--dt must be a positive number of seconds");
@@ -106,6 +134,22 @@ public static class SimulateCommand
         if (options.CataloguePath != null && !File.Exists(options.CataloguePath))
         {
             Console.Error.WriteLine($"--catalogue: no such file: {options.CataloguePath}");
+            return 2;
+        }
+        if (options.LocalServer && options.ServerAddress != null)
+        {
+            Console.Error.WriteLine("give --server or --local-server, not both");
+            return 2;
+        }
+        if (options.ServerAddress != null && !(Uri.TryCreate(options.ServerAddress, UriKind.Absolute, out var uri) && uri.IsLoopback))
+        {
+            // Simulated load goes to this machine only.
+            Console.Error.WriteLine("--server: a loopback http address, e.g. http://127.0.0.1:3000");
+            return 2;
+        }
+        if (options.ThroughServer && !(options.TimeRatio > 0))
+        {
+            Console.Error.WriteLine("--ratio must be a positive number");
             return 2;
         }
         if (RunTuned(options) is { } code) return code;
@@ -135,6 +179,15 @@ public static class SimulateCommand
         Console.WriteLine($"matches {summary.Matches}: side 1 won {summary.WinsSide1}, side 2 won {summary.WinsSide2}");
         Console.WriteLine($"stuck {summary.Stuck}, errors {summary.Errors}, desyncs {summary.Desyncs}, invariant violations {summary.InvariantViolations}");
         Console.WriteLine($"turns: mean {summary.MeanTurns:0.0}, median {summary.MedianTurns:0.0}; mean game seconds {summary.MeanGameSeconds:0.0}");
+        if (summary.Server is { } stats)
+        {
+            var m = stats["matches"];
+            var relay = stats["relay"];
+            Console.WriteLine($"server: matches started {m?["started"]}, ended {m?["ended"]}, desynced {m?["desynced"]}, abandoned {m?["abandoned"]}; " +
+                $"relay p50 {relay?["p50_ms"]} ms, p99 {relay?["p99_ms"]} ms, max {relay?["max_ms"]} ms over {relay?["count"]} actions; " +
+                $"refusals {stats["refusals"]?.ToJsonString()}, dropped events {stats["dropped_events"]?.ToJsonString()}");
+            foreach (var line in summary.ServerRefusals.Take(5)) Console.WriteLine("  " + line);
+        }
         Console.WriteLine($"wall seconds {summary.WallSeconds:0.00}, matches per second {summary.MatchesPerSecond:0.0} (catalogue read before the first match: {summary.SetUpSeconds:0.00} s)");
         if (jsonPath != null)
             File.WriteAllText(jsonPath, JsonSerializer.Serialize(new { summary, records }, new JsonSerializerOptions { WriteIndented = true }));

@@ -78,6 +78,9 @@ public class NetworkCore : Component, IMatchOnlineClient
     /// <summary>The action index of the server's first "desync" report for the current match (0: none).</summary>
     public int desyncIndex;
 
+    /// <summary>The server's ID of the current match, when its start named one (0: none).</summary>
+    public int matchId;
+
     private bool handlersRegistered;
     private ActionCore? hashedQueue;
 
@@ -411,6 +414,7 @@ public class NetworkCore : Component, IMatchOnlineClient
         }
         stateHashes.Clear();
         desyncIndex = 0;
+        matchId = WireText.Int(e, "match_id") ?? 0;
         AttachQueue();
         OnlineMatchBridge.OnGameStart(side, WireText.Stripped(e, "deck1"), WireText.Stripped(e, "deck2"));
     }

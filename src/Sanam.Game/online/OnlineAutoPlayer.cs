@@ -24,6 +24,11 @@ public sealed class OnlineAutoPlayer : Component, IMatchPopUp, IConnectionPopUp
     public int matchesAsked;
     public int matchesEnded;
 
+    /// <summary>The last ended match: the defeated side and the turns played (the match scene is gone soon after).</summary>
+    public int lastDefeatedSide;
+
+    public int lastTurns;
+
     /// <summary>Set by a pop-up that blocks for good (version mismatch): nothing more is asked.</summary>
     public bool blocked;
 
@@ -76,6 +81,8 @@ public sealed class OnlineAutoPlayer : Component, IMatchPopUp, IConnectionPopUp
         {
             countedMatch = game;
             matchesEnded++;
+            lastDefeatedSide = game.defeatedSide;
+            lastTurns = game.turnCount;
         }
         if (net == null || !inLobby) return;
         if (blocked || sentMatching || (MaxMatches > 0 && matchesAsked >= MaxMatches))
