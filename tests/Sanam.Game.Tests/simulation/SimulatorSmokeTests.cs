@@ -19,7 +19,13 @@ public class SimulatorSmokeTests
     {
         var sim = new MatchSimulator(new SimulationOptions
         {
-            Matches = 2, Parallel = 2, Seed = 3, LocalServer = true, DelayMs = 20, JitterMs = 30, TimeRatio = 60,
+            Matches = 2,
+            Parallel = 2,
+            Seed = 3,
+            LocalServer = true,
+            DelayMs = 20,
+            JitterMs = 30,
+            TimeRatio = 60,
         });
         var (records, summary) = sim.Run();
         Assert.Equal(2, records.Count);
