@@ -8,7 +8,7 @@ namespace Sanam.Game;
 /// and asks again. It answers the pop-ups a person would (nobody is there to press them). This is what the main
 /// menu's AI online mode does; until the menus exist, the app's online option and the simulator drive a device with it.
 /// </summary>
-public sealed class OnlineAutoPlayer : Component, IMatchPopUp, IConnectionPopUp
+public sealed class OnlineAutoPlayer : Component, IMatchPopUp, IConnectionPopUp, IMenuScreen
 {
     public static OnlineAutoPlayer? Instance => World.Current.GetInstance<OnlineAutoPlayer>();
 
@@ -64,6 +64,8 @@ public sealed class OnlineAutoPlayer : Component, IMatchPopUp, IConnectionPopUp
         inLobby = name is OnlineLobbyScene.Name or OnlineLobbyScene.MenuStandIn;
         if (!inLobby) return;
         sentMatching = false;
+        // A match asked for but never ended (the pair was dissolved, the connection lost) is asked for again.
+        matchesAsked = matchesEnded;
         timeAIPlay = AIPlayTime;
         // The lobby's start is the menu's start: connect, and ask for the deck in use again (it may have changed).
         var net = NetworkCore.Instance;
@@ -101,6 +103,30 @@ public sealed class OnlineAutoPlayer : Component, IMatchPopUp, IConnectionPopUp
         sentMatching = true;
         matchesAsked++;
         net.Matching();
+    }
+
+    // It stands where the menu would, so the server's matching answers reach it as they would reach the menu.
+    public void OnMoney(int SetGold, int SetDiamond) { }
+
+    public void OnMatch() => Load(GameCorePlay.PlayerMode.Player_Player);
+
+    /// <summary>The server dissolved the pair before the match began: ask again after the usual wait.</summary>
+    public void OnCancelMatching()
+    {
+        if (!inLobby) return;
+        sentMatching = false;
+        matchesAsked = matchesEnded;
+        timeAIPlay = AIPlayTime;
+    }
+
+    public void OnRewardVideo() { }
+
+    public void OnPlayAI() => Load(GameCorePlay.PlayerMode.Player_AI);
+
+    private void Load(GameCorePlay.PlayerMode mode)
+    {
+        if (NetworkCore.Instance is { } net) net.playMode = (int)mode;
+        World.Scenes.LoadScene(PlayScene.Name);
     }
 
     public void ShowOneChoice(string text, System.Action onClick)

@@ -49,9 +49,9 @@ public sealed class SocketIoClient : ISocketClient
         if (disposed) return;
         if (current != null)
         {
-            // A connection being closed still owes its "close"; the new one starts after it, so the notifications
-            // of the two never interleave.
-            if (current.Closing) connectAfterClose = true;
+            // A connection that is closing or has ended still owes its notification to the main loop; the new one
+            // starts after it, so the notifications of the two never interleave.
+            if (current.Closing || current.IsEnded) connectAfterClose = true;
             return;
         }
         current = new Connection(this);

@@ -52,7 +52,16 @@ public sealed class NetworkFixture
         var list = (cards ?? SceneFixture.Cards(12)).ToList();
         Scene = new SceneFixture(list, seed: seed);
         World.SetService(new PlaySceneSettings { Records = list, NotInDeckCardID = [] });
-        World.SetService(new NetworkSettings { CreateSocket = (w, _) => Socket = new FakeSocket(w) });
+        // Later copies of the connection object (a scene that holds one) remove themselves; the first one's socket is the one in use.
+        World.SetService(new NetworkSettings
+        {
+            CreateSocket = (w, _) =>
+            {
+                var socket = new FakeSocket(w);
+                first ??= socket;
+                return socket;
+            },
+        });
         World.SetService<IConnectionPopUp>(PopUps);
         Core = NetworkCore.Spawn(World);
         Step();
@@ -60,7 +69,9 @@ public sealed class NetworkFixture
 
     public SceneFixture Scene { get; }
     public World World => Scene.World;
-    public FakeSocket Socket { get; private set; } = null!;
+    private FakeSocket? first;
+
+    public FakeSocket Socket => first!;
     public NetworkCore Core { get; }
     public PopUps PopUps { get; } = new();
 
