@@ -6,6 +6,10 @@ cd "$(dirname "$0")"
 scripts/install-deps.sh test
 dotnet format Sanam.slnx --verify-no-changes -v quiet
 dotnet build Sanam.slnx -c Release -warnaserror -nologo -v quiet
+# The online tests start the real game server, so its packages must be there.
+if [ -f server/package-lock.json ] && [ ! -d server/node_modules ]; then
+  (cd server && npm ci --no-audit --no-fund --loglevel=error)
+fi
 # Each test project gets its own virtual display: window tests of different projects must not share a pointer. The
 # displays never reset, so every window meets a server in the same state.
 status=0

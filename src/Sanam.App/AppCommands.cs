@@ -21,22 +21,52 @@ public static class AppCommands
             Hidden = true,
         };
         var noFrameCap = new Option<bool>("--no-frame-cap") { Description = "draw as fast as possible", Hidden = true };
+        var online = new Option<bool>("--online") { Description = "play online matches through the game server, my side played by the AI, one after another" };
+        var server = new Option<string?>("--server") { Description = "game server address, stored for later runs (default http://127.0.0.1:3000)" };
+        var login = new Option<string?>("--login") { Description = "with --online: the login ID of the account (saved)" };
+        var loginType = new Option<int>("--login-type") { Description = "with --online: 1 Facebook, 2 Sign in with Apple", DefaultValueFactory = _ => 1 };
+        var token = new Option<string?>("--token") { Description = "with --online: the login token for --login" };
+        var tokenKey = new Option<string?>("--token-key")
+        {
+            Description = "with --online: mint the login token with the server's token key (or set SANAM_TOKEN_KEY, which stays off the process list)",
+        };
+        var matches = new Option<int>("--matches") { Description = "with --online: matches to play (0: until the window closes)", DefaultValueFactory = _ => 0 };
 
         var root = new RootCommand("Sanam: a two-player collectible card game with its interface in Thai.")
         {
-            scene, settings, catalogue, seed, screenshot, after, input, noFrameCap,
+            scene, settings, catalogue, seed, screenshot, after, input, noFrameCap, online, server, login, loginType, token, tokenKey, matches,
         };
-        root.SetAction(r => GameWindow.Run(new GameWindow.Request
+        root.SetAction(r =>
         {
-            Scene = r.GetValue(scene),
-            SettingsPath = r.GetValue(settings),
-            CataloguePath = r.GetValue(catalogue),
-            Seed = r.GetValue(seed),
-            ScreenshotPath = r.GetValue(screenshot),
-            ScreenshotAfter = r.GetValue(after),
-            InputScript = r.GetValue(input),
-            FrameCap = !r.GetValue(noFrameCap),
-        }));
+            var net = new OnlineOption
+            {
+                Online = r.GetValue(online),
+                Server = r.GetValue(server),
+                Login = r.GetValue(login),
+                LoginType = r.GetValue(loginType),
+                Token = r.GetValue(token),
+                TokenKey = r.GetValue(tokenKey),
+                Matches = r.GetValue(matches),
+            };
+            if (net.Problem() is { } problem)
+            {
+                Console.Error.WriteLine(problem);
+                return 2;
+            }
+            var first = r.GetValue(scene) ?? GameScenes.First;
+            return GameWindow.Run(new GameWindow.Request
+            {
+                Scene = r.GetValue(scene),
+                SettingsPath = r.GetValue(settings),
+                CataloguePath = r.GetValue(catalogue),
+                Seed = r.GetValue(seed),
+                ScreenshotPath = r.GetValue(screenshot),
+                ScreenshotAfter = r.GetValue(after),
+                InputScript = r.GetValue(input),
+                FrameCap = !r.GetValue(noFrameCap),
+                Prepare = net.Online || net.Server != null ? w => net.Prepare(w, first) : null,
+            });
+        });
 
         root.Subcommands.Add(SimulateCommand.Build());
         root.Subcommands.Add(BenchRenderCommand());

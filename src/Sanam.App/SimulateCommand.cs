@@ -31,8 +31,14 @@ public static class SimulateCommand
         {
             Description = "check the board's invariants after every processed action, and that no side spends more mana than it has or casts a card twice",
         };
-        var delay = new Option<double>("--delay") { Description = "online: one-way delay of the relay to each device, in milliseconds of that device's game time" };
-        var jitter = new Option<double>("--jitter") { Description = "online: each delivery's delay varies uniformly by up to this many milliseconds either way (seeded; order kept)" };
+        var delay = new Option<double>("--delay")
+        {
+            Description = "online: one-way delay of the relay to each device, in milliseconds of that device's game time; with a server: milliseconds a proxy holds every message between devices and server",
+        };
+        var jitter = new Option<double>("--jitter")
+        {
+            Description = "online: each delivery's delay varies uniformly by up to this many milliseconds either way (seeded; order kept); with a server: up to this many extra milliseconds per message",
+        };
         var dtA = new Option<float?>("--dt-a") { Description = "online: frame time in seconds of the device playing side 1 (default --dt)" };
         var dtB = new Option<float?>("--dt-b") { Description = "online: frame time in seconds of the device playing side 2 (default --dt)" };
         var hitch = new Option<float>("--hitch") { Description = "online: now and then (about every 10 s of game time) a device takes one frame of this many seconds" };
@@ -41,9 +47,17 @@ public static class SimulateCommand
             Description = "online: match i runs with frame profile i mod 3: 1/60 s against 1/4 s, 0.5 s against 0.5 s, 1/30 s against 1/30 s with hitches of 0.75 s",
         };
         var json = new Option<string?>("--json") { Description = "write every match record and the summary to this file" };
+        var server = new Option<string?>("--server") { Description = "play each match as two devices with accounts of their own through the game server at this address" };
+        var localServer = new Option<bool>("--local-server")
+        {
+            Description = "start the game server on a free port with a fresh temporary database and raised rate limits, and play through it",
+        };
+        var tokenKey = new Option<string?>("--token-key") { Description = "with --server: the server's token key to mint logins (or SANAM_TOKEN_KEY)" };
+        var ratio = new Option<double>("--ratio") { Description = "with a server: game time per wall time", DefaultValueFactory = _ => 20 };
         var cmd = new Command("simulate", "play seeded AI-against-AI matches headless and print what happened")
         {
-            matches, seed, parallel, dt, catalogue, maxSeconds, online, check, fuzz, json, delay, jitter, dtA, dtB, hitch, mixed,
+            matches, seed, parallel, dt, catalogue, maxSeconds, online, check, fuzz, json, delay, jitter, dtA, dtB, hitch, mixed, server, localServer,
+            tokenKey, ratio,
         };
         cmd.SetAction(r => Run(new SimulationOptions
         {
@@ -62,6 +76,12 @@ public static class SimulateCommand
             FrameTimeB = r.GetValue(dtB),
             HitchSeconds = r.GetValue(hitch),
             MixedFrames = r.GetValue(mixed),
+            ServerAddress = r.GetValue(server),
+            LocalServer = r.GetValue(localServer),
+            TokenKey = r.GetValue(tokenKey) ?? Environment.GetEnvironmentVariable("SANAM_TOKEN_KEY"),
+            DelayMs = Math.Max(0, (int)r.GetValue(delay)),
+            JitterMs = Math.Max(0, (int)r.GetValue(jitter)),
+            TimeRatio = r.GetValue(ratio),
         }, r.GetValue(json)));
         return cmd;
     }
@@ -121,6 +141,19 @@ public static class SimulateCommand
 
     private static int Run(SimulationOptions options, string? jsonPath)
     {
+        try
+        {
+            return RunChecked(options, jsonPath);
+        }
+        catch (InvalidOperationException ex) when (options.ThroughServer)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 2;
+        }
+    }
+
+    private static int RunChecked(SimulationOptions options, string? jsonPath)
+    {
         if (options.FrameTime <= 0 || float.IsNaN(options.FrameTime))
         {
             Console.Error.WriteLine("--dt must be a positive number of seconds");
@@ -143,6 +176,22 @@ public static class SimulateCommand
         if (options.CataloguePath != null && !File.Exists(options.CataloguePath))
         {
             Console.Error.WriteLine($"--catalogue: no such file: {options.CataloguePath}");
+            return 2;
+        }
+        if (options.LocalServer && options.ServerAddress != null)
+        {
+            Console.Error.WriteLine("give --server or --local-server, not both");
+            return 2;
+        }
+        if (options.ServerAddress != null && !(Uri.TryCreate(options.ServerAddress, UriKind.Absolute, out var uri) && uri.IsLoopback))
+        {
+            // Simulated load goes to this machine only.
+            Console.Error.WriteLine("--server: a loopback http address, e.g. http://127.0.0.1:3000");
+            return 2;
+        }
+        if (options.ThroughServer && !(options.TimeRatio > 0))
+        {
+            Console.Error.WriteLine("--ratio must be a positive number");
             return 2;
         }
         if (RunTuned(options) is { } code) return code;
@@ -173,6 +222,15 @@ public static class SimulateCommand
         Console.WriteLine($"stuck {summary.Stuck}, errors {summary.Errors}, desyncs {summary.Desyncs}, invariant violations {summary.InvariantViolations}");
         Console.WriteLine($"actions dropped {summary.Dropped}" + (summary.Injected > 0 ? $", texts relayed from outside {summary.Injected}" : ""));
         Console.WriteLine($"turns: mean {summary.MeanTurns:0.0}, median {summary.MedianTurns:0.0}; mean game seconds {summary.MeanGameSeconds:0.0}");
+        if (summary.Server is { } stats)
+        {
+            var m = stats["matches"];
+            var relay = stats["relay"];
+            Console.WriteLine($"server: matches started {m?["started"]}, ended {m?["ended"]}, desynced {m?["desynced"]}, abandoned {m?["abandoned"]}; " +
+                $"relay p50 {relay?["p50_ms"]} ms, p99 {relay?["p99_ms"]} ms, max {relay?["max_ms"]} ms over {relay?["count"]} actions; " +
+                $"refusals {stats["refusals"]?.ToJsonString()}, dropped events {stats["dropped_events"]?.ToJsonString()}");
+            foreach (var line in summary.ServerRefusals.Take(5)) Console.WriteLine("  " + line);
+        }
         Console.WriteLine($"wall seconds {summary.WallSeconds:0.00}, matches per second {summary.MatchesPerSecond:0.0} (catalogue read before the first match: {summary.SetUpSeconds:0.00} s)");
         if (jsonPath != null)
             File.WriteAllText(jsonPath, JsonSerializer.Serialize(new { summary, records }, new JsonSerializerOptions { WriteIndented = true }));

@@ -48,6 +48,25 @@ public sealed class SimulationOptions
 
     /// <summary>Online: what else is relayed into the match of a seed (null: only what the devices send, or the fuzzer when <see cref="Fuzz"/> is set).</summary>
     public Func<long, MatchInjector>? Injector { get; set; }
+
+    /// <summary>Play each match through the game server at this address (two devices, two accounts).</summary>
+    public string? ServerAddress { get; set; }
+
+    /// <summary>Start the real game server on a free port with a fresh database and play through it.</summary>
+    public bool LocalServer { get; set; }
+
+    /// <summary>The server's token key, to mint the devices' login tokens (a server in dev mode needs none).</summary>
+    public string? TokenKey { get; set; }
+
+    /// <summary>Delay and upper bound of the random jitter a proxy adds between the devices and the server, in milliseconds.</summary>
+    public int DelayMs { get; set; }
+
+    public int JitterMs { get; set; }
+
+    /// <summary>Game time per wall time of devices that play through a server (its time-outs and rate limits run on wall time).</summary>
+    public double TimeRatio { get; set; } = 20;
+
+    public bool ThroughServer => LocalServer || ServerAddress != null;
 }
 
 /// <summary>The frame times of the two devices of a match and the length of their occasional hitch (0 for none).</summary>
@@ -106,6 +125,12 @@ public sealed class SimulationSummary
     public double WallSeconds { get; set; }
     public double MatchesPerSecond { get; set; }
 
+    /// <summary>The server's own figures (GET /stats) after a batch played through it.</summary>
+    public System.Text.Json.Nodes.JsonObject? Server { get; set; }
+
+    /// <summary>The first lines in which a server started for the batch refused an event.</summary>
+    public List<string> ServerRefusals { get; set; } = new();
+
     public bool Failed => Stuck > 0 || Errors > 0 || Desyncs > 0 || InvariantViolations > 0;
 }
 
@@ -135,6 +160,7 @@ public sealed class MatchSimulator
     /// <summary>Runs the batch; <paramref name="progress"/> is told after each finished match (from worker threads).</summary>
     public (List<MatchRecord> Records, SimulationSummary Summary) Run(Action<MatchRecord, int>? progress = null, CancellationToken cancel = default)
     {
+        if (options.ThroughServer) return new ServerSimulation(options).Run(progress, cancel);
         var records = new MatchRecord[options.Matches];
         var done = 0;
         // Every world shares one catalogue, read once per process: read it before the matches start, so the batch's

@@ -13,4 +13,29 @@ public class SimulatorSmokeTests
         Assert.True(!r.Failed, string.Join("\n", r.Notes) + $" stuck={r.Stuck} errors={r.Errors} turns={r.Turns} secs={r.GameSeconds}");
         Assert.NotEqual(0, r.WinnerSide);
     }
+
+    [Fact]
+    public void Matches_through_a_started_server_behind_a_delaying_proxy_are_told_apart_and_compared()
+    {
+        var sim = new MatchSimulator(new SimulationOptions
+        {
+            Matches = 2,
+            Parallel = 2,
+            Seed = 3,
+            LocalServer = true,
+            DelayMs = 20,
+            JitterMs = 30,
+            TimeRatio = 60,
+        });
+        var (records, summary) = sim.Run();
+        Assert.Equal(2, records.Count);
+        foreach (var r in records)
+        {
+            Assert.True(!r.Failed, string.Join("\n", r.Notes) + $" stuck={r.Stuck} errors={r.Errors} desync={r.Desync}");
+            Assert.NotEqual(0, r.WinnerSide);
+            Assert.True(r.ActionsProcessed > 0);
+        }
+        Assert.Equal(2, (int)summary.Server!["matches"]!["ended"]!);
+        Assert.Equal(0, (int)summary.Server!["matches"]!["desynced"]!);
+    }
 }

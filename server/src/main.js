@@ -1,0 +1,91 @@
+// @ts-check
+import http from 'node:http';
+import { Server } from 'socket.io';
+import { loadSettings, helpText, resolveSecrets } from './settings.js';
+import { log, setLogLevel } from './log.js';
+import { loadCatalogue } from './catalogue.js';
+import { Storage } from './storage.js';
+import { Economy } from './economy.js';
+import { Matchmaking } from './matchmaking.js';
+import { Relay } from './relay.js';
+import { Stats } from './stats.js';
+import { attachSockets } from './socket.js';
+
+const LOOPBACK = new Set(['127.0.0.1', '::1', '::ffff:127.0.0.1']);
+
+function main() {
+  let settings;
+  try {
+    settings = loadSettings(process.argv.slice(2), process.env);
+  } catch (e) {
+    process.stderr.write(`sanam-server: ${/** @type {Error} */ (e).message}\n`);
+    process.exit(2);
+  }
+  if (settings.help) {
+    process.stdout.write(helpText() + '\n');
+    return;
+  }
+  const s = settings.values;
+  setLogLevel(s.log_level);
+  resolveSecrets(s);
+  const catalogue = loadCatalogue(s.catalogue);
+  const storage = new Storage(s.data);
+  const stats = new Stats();
+  stats.matches.abandoned = storage.abandonOpenMatches();
+  if (stats.matches.abandoned) log('info', 'matches abandoned by restart', { count: stats.matches.abandoned });
+  const economy = new Economy(storage, catalogue, s);
+  const matchmaking = new Matchmaking();
+  const relay = new Relay(storage, economy, stats, s, () => {});
+
+  const httpServer = http.createServer((req, res) => {
+    if (req.url?.startsWith('/socket.io')) return; // the socket layer answers these
+    if (req.method === 'GET' && req.url === '/stats' && LOOPBACK.has(req.socket.remoteAddress ?? '')) {
+      const body = JSON.stringify({
+        connections: io.engine.clientsCount,
+        queued: matchmaking.size,
+        matches: { ...stats.matches, live: relay.live.size },
+        relay: { count: stats.relay.count, p50_ms: stats.relay.quantile(0.5), p99_ms: stats.relay.quantile(0.99), max_ms: stats.relay.max },
+        bookings: stats.bookings,
+        refusals: stats.refusals,
+        dropped_events: stats.dropped,
+      });
+      res.writeHead(200, { 'content-type': 'application/json' }).end(body);
+      return;
+    }
+    res.writeHead(404).end();
+  });
+  const io = new Server(httpServer, {
+    maxHttpBufferSize: s.max_http_buffer_bytes,
+    transports: ['websocket', 'polling'],
+    serveClient: false,
+    pingInterval: s.ping_interval_s * 1000,
+    pingTimeout: s.ping_timeout_s * 1000,
+  });
+  attachSockets(io, { storage, economy, relay, matchmaking, catalogue, stats, s });
+
+  httpServer.listen(s.port, s.host, () => {
+    const addr = httpServer.address();
+    const port = typeof addr === 'object' && addr ? addr.port : s.port;
+    log('info', 'started', { host: s.host, port, dev: s.dev, data: s.data });
+    process.stdout.write(`sanam-server listening on port ${port}\n`);
+  });
+
+  let stopping = false;
+  const stop = () => {
+    if (stopping) return;
+    stopping = true;
+    log('info', 'stopping');
+    relay.close();
+    io.close(() => {
+      storage.close();
+      process.exit(0);
+    });
+    httpServer.closeAllConnections?.();
+    setTimeout(() => { storage.close(); process.exit(0); }, 3000).unref();
+  };
+  process.on('SIGTERM', stop);
+  process.on('SIGINT', stop);
+  process.on('uncaughtException', (e) => log('error', 'uncaught', { error: String(e?.stack ?? e) }));
+}
+
+main();

@@ -1,0 +1,326 @@
+// @ts-check
+// Live matches: start once both are ready, relay every action to both in arrival order, pass effect counts to the
+// other side, compare board hashes, end on a self-reported defeat or a forfeit (gone or idle), pay the result.
+// Everything on the relay path is synchronous, so what one socket sent is emitted in the order it came.
+import { send } from './emit.js';
+import { log } from './log.js';
+import { shuffle } from './economy.js';
+
+export const VERBS = new Set(['ChangeZone', 'Mana', 'AddMana', 'AddMaxMana', 'DealDamage', 'HealPlayer', 'AddAttribute',
+  'EqualAttribute', 'AddStatus', 'Attack', 'CreateMonster', 'CallEffect', 'TurnAndPhase']);
+const KEYS = ['playerSide', 'cardID', 'effectID', 'action', 'actionDetail', 'actionMagnitueList', 'targetIDList'];
+const NEXT_PHASE = { Start: 'Mana', Mana: 'Cast', Cast: 'Battle', Battle: 'End', End: 'Start' };
+const HASH_WINDOW = 4096;
+
+/** @typedef {import('./session.js').Session} Session */
+
+/** @param {unknown} v */
+export const isInt32 = (v) => Number.isInteger(v) && /** @type {number} */ (v) >= -2147483648 && /** @type {number} */ (v) <= 2147483647;
+/** @param {unknown} v @returns {v is Record<string, unknown>} */
+export const isObject = (v) => typeof v === 'object' && v !== null && !Array.isArray(v);
+
+/**
+ * The action with exactly its seven keys in declaration order, or the reason it is refused.
+ * @param {unknown} raw
+ * @returns {{action: Record<string, any>} | {error: string}}
+ */
+export function normaliseAction(raw) {
+  if (typeof raw === 'string') {
+    if (raw.length > 8192) return { error: 'action text too long' };
+    try { raw = JSON.parse(raw); } catch { return { error: 'action text is not JSON' }; }
+  }
+  if (!isObject(raw)) return { error: 'action is not an object' };
+  const keys = Object.keys(raw);
+  if (keys.length !== KEYS.length || !KEYS.every((k) => Object.hasOwn(raw, k))) return { error: 'action keys differ' };
+  const a = /** @type {Record<string, any>} */ (raw);
+  if (!isInt32(a.playerSide)) return { error: 'playerSide is not an integer' };
+  for (const k of ['cardID', 'effectID', 'action', 'actionDetail']) {
+    if (typeof a[k] !== 'string') return { error: `${k} is not a string` };
+    if (a[k].length > 64) return { error: `${k} too long` };
+  }
+  if (!VERBS.has(a.action)) return { error: 'unknown verb' };
+  const nums = a.actionMagnitueList;
+  if (!Array.isArray(nums) || nums.length > 32 || !nums.every(isInt32)) return { error: 'bad actionMagnitueList' };
+  const targets = a.targetIDList;
+  if (!Array.isArray(targets) || targets.length > 32 || !targets.every((t) => typeof t === 'string' && t.length <= 64)) return { error: 'bad targetIDList' };
+  return {
+    action: {
+      playerSide: a.playerSide, cardID: a.cardID, effectID: a.effectID, action: a.action, actionDetail: a.actionDetail,
+      actionMagnitueList: [...nums], targetIDList: [...targets],
+    },
+  };
+}
+
+export class Match {
+  /**
+   * @param {number} id @param {Session} s1 side 1 @param {Session} s2 side 2 @param {string} deck1 @param {string} deck2
+   */
+  constructor(id, s1, s2, deck1, deck2) {
+    this.id = id;
+    /** @type {[Session, Session]} */
+    this.sessions = [s1, s2];
+    this.pids = [/** @type {number} */ (s1.pid), /** @type {number} */ (s2.pid)];
+    this.deck1 = deck1;
+    this.deck2 = deck2;
+    /** @type {'paired'|'started'|'ended'|'cancelled'} */
+    this.state = 'paired';
+    this.ready = [false, false];
+    this.pairedAt = Date.now();
+    this.lastActionAt = 0;
+    this.relayed = 0;
+    // The match starts locally at side 1's Mana phase; relayed "TurnAndPhase" actions move it on.
+    this.turn = 1;
+    this.phase = 'Mana';
+    this.turns = 0;
+    /** @type {Map<number, [string|null, string|null]>} */
+    this.hashes = new Map();
+    this.lastHash = [0, 0];
+    /** @type {number|null} */
+    this.desyncIndex = null;
+    /** @type {[number|null, number|null]} when each side's socket went away */
+    this.goneAt = [null, null];
+  }
+
+  /** @param {number} side */
+  session(side) { return this.sessions[side - 1]; }
+  /** @param {Session} s */
+  other(s) { return this.sessions[0] === s ? this.sessions[1] : this.sessions[0]; }
+}
+
+export class Relay {
+  /**
+   * @param {import('./storage.js').Storage} storage
+   * @param {import('./economy.js').Economy} economy
+   * @param {import('./stats.js').Stats} stats
+   * @param {Record<string, any>} s settings
+   * @param {(s: Session) => void} sendMoney
+   */
+  constructor(storage, economy, stats, s, sendMoney) {
+    this.storage = storage;
+    this.economy = economy;
+    this.stats = stats;
+    this.s = s;
+    this.sendMoney = sendMoney;
+    /** @type {Map<number, Match>} */
+    this.live = new Map();
+    /** @type {{matchId: number, idx: number, side: number, text: string, at: number}[]} */
+    this.pendingLog = [];
+    const smallest = Math.min(s.peer_ready_timeout_s, s.disconnect_grace_s, s.turn_inactivity_s) * 1000;
+    this.sweepTimer = setInterval(() => this.guard(() => this.sweep()), Math.max(20, Math.min(250, smallest / 4)));
+    this.flushTimer = setInterval(() => this.guard(() => this.flushLog()), Math.max(10, s.log_flush_ms));
+  }
+
+  /** @param {() => void} fn */
+  guard(fn) {
+    try { fn(); } catch (e) { log('error', 'relay', { error: String(/** @type {any} */ (e)?.stack ?? e) }); }
+  }
+
+  close() {
+    clearInterval(this.sweepTimer);
+    clearInterval(this.flushTimer);
+    this.flushLog();
+  }
+
+  flushLog() {
+    if (this.pendingLog.length === 0) return;
+    const rows = this.pendingLog;
+    this.pendingLog = [];
+    this.storage.appendActions(rows);
+  }
+
+  /**
+   * Pairs two sessions: sides at random, each side's deck shuffled by the server, "match" to both.
+   * @param {Session} a @param {Session} b @param {string[]} deckA @param {string[]} deckB
+   */
+  pair(a, b, deckA, deckB) {
+    const [s1, s2, d1, d2] = Math.random() < 0.5 ? [a, b, deckA, deckB] : [b, a, deckB, deckA];
+    const deck1 = shuffle([...d1]).join(':');
+    const deck2 = shuffle([...d2]).join(':');
+    const id = this.storage.createMatch(/** @type {number} */ (s1.pid), /** @type {number} */ (s2.pid), deck1, deck2, Date.now());
+    const m = new Match(id, s1, s2, deck1, deck2);
+    s1.match = m; s1.side = 1;
+    s2.match = m; s2.side = 2;
+    this.live.set(id, m);
+    log('info', 'match paired', { match: id, p1: s1.pid, p2: s2.pid });
+    send(s1, 'match');
+    send(s2, 'match');
+  }
+
+  /** @param {Session} s */
+  ready(s) {
+    const m = s.match;
+    if (!m || m.state === 'ended' || m.state === 'cancelled') {
+      // Its pair was dissolved before its match scene loaded: tell it so it does not wait for ever.
+      send(s, 'cancelmatching');
+      return 'no pending pair';
+    }
+    if (m.state !== 'paired') return 'already started';
+    m.ready[s.side - 1] = true;
+    if (!m.ready[0] || !m.ready[1]) return null;
+    m.state = 'started';
+    m.lastActionAt = Date.now();
+    this.storage.startMatch(m.id, m.lastActionAt);
+    this.stats.matches.started++;
+    log('info', 'match started', { match: m.id });
+    for (const side of [1, 2]) send(m.session(side), 'gamestart', { side, deck1: m.deck1, deck2: m.deck2, match_id: m.id });
+    return null;
+  }
+
+  /**
+   * A pair that has not started goes away: "cancelmatching" to both, so both menus (or match scenes) give up.
+   * @param {Match} m @param {string} reason
+   */
+  dissolve(m, reason) {
+    if (m.state !== 'paired') return;
+    m.state = 'cancelled';
+    this.live.delete(m.id);
+    this.storage.cancelMatch(m.id, reason, Date.now());
+    log('info', 'match dissolved', { match: m.id, reason });
+    for (const x of m.sessions) {
+      if (x.match === m) { x.match = null; x.side = 0; }
+      send(x, 'cancelmatching');
+    }
+  }
+
+  /** @param {Session} s @param {unknown} raw @returns {string|null} why it was dropped */
+  action(s, raw) {
+    const t0 = performance.now();
+    const m = s.match;
+    if (!m || m.state !== 'started') return 'not in a started match';
+    const n = normaliseAction(raw);
+    if ('error' in n) return n.error;
+    const a = n.action;
+    if (a.action === 'TurnAndPhase') {
+      // A device sends phase changes only for its own side, so a claim for the other side is never genuine.
+      if (a.playerSide !== s.side) return 'TurnAndPhase for the other side';
+      const next = a.targetIDList[0];
+      if (next !== '1' && next !== '2') return 'TurnAndPhase without a turn side';
+      if (s.side !== m.turn || /** @type {any} */ (NEXT_PHASE)[m.phase] !== a.actionDetail) {
+        // Both devices apply what comes back, so the phase order is not worth a desync; it is noted for audit.
+        log('warn', 'referee', { match: m.id, side: s.side, turn: m.turn, phase: m.phase, got: a.actionDetail });
+        if (this.s.referee_turn_strict && s.side !== m.turn) return 'TurnAndPhase from the side not holding the turn';
+      }
+      if (m.turns === 0) m.turns = 1;
+      if (a.actionDetail === 'Start') m.turns++;
+      m.turn = Number(next);
+      m.phase = a.actionDetail;
+    }
+    m.relayed++;
+    m.lastActionAt = Date.now();
+    const data = { data: a };
+    send(m.sessions[0], 'gameaction', data);
+    send(m.sessions[1], 'gameaction', data);
+    this.pendingLog.push({ matchId: m.id, idx: m.relayed, side: s.side, text: JSON.stringify(a), at: m.lastActionAt });
+    if (this.pendingLog.length >= 2000) this.flushLog();
+    this.stats.relay.add(performance.now() - t0);
+    return null;
+  }
+
+  /** C12: asks the other device for its effect count. @param {Session} s @param {unknown} p */
+  requestEffect(s, p) {
+    const m = s.match;
+    if (!m || m.state !== 'started') return 'not in a started match';
+    if (!isObject(p) || !isInt32(p.side)) return 'bad payload';
+    send(m.other(s), 'requestnumbereffect', { side: p.side });
+    return null;
+  }
+
+  /** C13: the sender's own effect count, to the other device. @param {Session} s @param {unknown} p */
+  doneEffect(s, p) {
+    const m = s.match;
+    if (!m || m.state !== 'started') return 'not in a started match';
+    if (!isObject(p) || p.side !== s.side) return 'side is not the sender\'s';
+    if (!Number.isInteger(p.number) || /** @type {number} */ (p.number) < 0 || /** @type {number} */ (p.number) > 1000) return 'bad number';
+    send(m.other(s), 'playerdoneeffect', { side: p.side, number: p.number });
+    return null;
+  }
+
+  /** @param {Session} s @param {unknown} p */
+  stateHash(s, p) {
+    const m = s.match;
+    if (!m || (m.state !== 'started' && m.state !== 'ended')) return 'not in a match';
+    if (!isObject(p) || !Number.isInteger(p.index) || typeof p.hash !== 'string' || !/^[0-9a-f]{16}$/.test(p.hash)) return 'bad payload';
+    const index = /** @type {number} */ (p.index);
+    const k = s.side - 1;
+    if (index < 1 || index > m.relayed) return 'index beyond the relayed actions';
+    if (index <= m.lastHash[k]) return 'index repeated';
+    m.lastHash[k] = index;
+    let pair = m.hashes.get(index);
+    if (!pair) {
+      pair = [null, null];
+      m.hashes.set(index, pair);
+      // A device that stops reporting must not make the other's hashes pile up for the rest of the match.
+      if (m.hashes.size > HASH_WINDOW) m.hashes.delete(/** @type {number} */ (m.hashes.keys().next().value));
+    }
+    pair[k] = p.hash;
+    if (pair[0] === null || pair[1] === null) return null;
+    m.hashes.delete(index);
+    if (pair[0] === pair[1] || m.desyncIndex !== null) return null;
+    m.desyncIndex = index;
+    this.flushLog();
+    this.storage.markDesync(m.id, index);
+    this.stats.matches.desynced++;
+    log('warn', 'desync', { match: m.id, index, hash1: pair[0], hash2: pair[1], action: this.storage.actionText(m.id, index) ?? '' });
+    send(m.sessions[0], 'desync', { index });
+    send(m.sessions[1], 'desync', { index });
+    return null;
+  }
+
+  /** C14: only the defeated side reports, and only about itself. @param {Session} s @param {unknown} p */
+  gameEnd(s, p) {
+    const m = s.match;
+    if (!m || m.state !== 'started') return 'not in a started match';
+    if (!isObject(p) || p.side !== s.side) return 'side is not the sender\'s';
+    if (p.type !== 1) return 'bad type';
+    this.end(m, s.side, 'defeat', false);
+    return null;
+  }
+
+  /**
+   * @param {Match} m @param {number} defeatedSide @param {string} reason @param {boolean} forfeit
+   */
+  end(m, defeatedSide, reason, forfeit) {
+    if (m.state !== 'started') return;
+    m.state = 'ended';
+    this.live.delete(m.id);
+    this.flushLog();
+    const { payments, why } = this.economy.pvpPayments({ p1: m.pids[0], p2: m.pids[1], defeatedSide, turns: m.turns, forfeit });
+    const paid = this.storage.endMatch(m.id, { defeatedSide, reason, turns: m.turns, actions: m.relayed, payments, now: Date.now() });
+    this.stats.matches.ended++;
+    this.stats.bookings += paid.length;
+    log('info', 'match ended', { match: m.id, defeated: defeatedSide, reason, turns: m.turns, actions: m.relayed, paid: paid.map((x) => `${x.pid}:${x.gold}`).join(','), unpaid: why ?? '' });
+    for (const x of m.sessions) send(x, 'gameend', { side: defeatedSide });
+    for (const x of m.sessions) {
+      if (paid.some((q) => q.pid === x.pid)) this.sendMoney(x);
+      if (x.match === m) { x.match = null; x.side = 0; }
+    }
+  }
+
+  /** @param {Session} s */
+  cancel(s) {
+    const m = s.match;
+    if (m && m.state === 'paired') this.dissolve(m, 'cancelled');
+  }
+
+  /** @param {Session} s */
+  gone(s) {
+    const m = s.match;
+    if (!m) return;
+    if (m.state === 'paired') this.dissolve(m, 'player left');
+    else if (m.state === 'started') m.goneAt[s.side - 1] = Date.now();
+  }
+
+  sweep() {
+    const now = Date.now();
+    for (const m of [...this.live.values()]) {
+      if (m.state === 'paired') {
+        if (now - m.pairedAt >= this.s.peer_ready_timeout_s * 1000) this.dissolve(m, 'peer not ready');
+        continue;
+      }
+      if (m.state !== 'started') continue;
+      const gone = [0, 1].find((k) => m.goneAt[k] !== null && now - /** @type {number} */ (m.goneAt[k]) >= this.s.disconnect_grace_s * 1000);
+      if (gone !== undefined) this.end(m, gone + 1, 'disconnect', true);
+      else if (now - m.lastActionAt >= this.s.turn_inactivity_s * 1000) this.end(m, m.turn, 'inactivity', true);
+    }
+  }
+}

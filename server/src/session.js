@@ -1,0 +1,33 @@
+// @ts-check
+import { TokenBucket } from './ratelimit.js';
+
+/** The server's view of one connected socket. */
+export class Session {
+  /**
+   * @param {import('socket.io').Socket} socket
+   * @param {Record<string, any>} s settings
+   */
+  constructor(socket, s) {
+    this.socket = socket;
+    /** @type {number|null} the bound account */
+    this.pid = null;
+    this.boundAt = 0;
+    this.queued = false;
+    /** @type {import('./relay.js').Match|null} */
+    this.match = null;
+    this.side = 0;
+    /** @type {string[]|undefined} the match deck it queued with */
+    this.deck = undefined;
+    this.connected = true;
+    this.buckets = {
+      gameaction: new TokenBucket(s.rate_gameaction_per_s, s.rate_gameaction_burst),
+      effect: new TokenBucket(s.rate_effect_per_s, s.rate_effect_burst),
+      statehash: new TokenBucket(s.rate_statehash_per_s, s.rate_statehash_burst),
+      other: new TokenBucket(s.rate_other_per_s, s.rate_other_burst),
+    };
+    // Refusal lines from one socket are capped so a flood cannot fill the log.
+    this.logBucket = new TokenBucket(5, 20);
+  }
+
+  get id() { return this.socket.id; }
+}

@@ -1,0 +1,283 @@
+// @ts-check
+// One handler per client event. Each checks its payload's shape first; a handler that refuses returns the reason
+// (logged, counted), and any throw is caught here, so a hostile event is dropped and the server goes on.
+import { send } from './emit.js';
+import { log } from './log.js';
+import { tokenProblem } from './identity.js';
+import { deckable, deckProblem } from './catalogue.js';
+import { KeyedBuckets } from './ratelimit.js';
+import { Session } from './session.js';
+import { isInt32, isObject } from './relay.js';
+
+const RATE_CLASS = { gameaction: 'gameaction', playerdoneeffect: 'effect', requestnumbereffect: 'effect', statehash: 'statehash' };
+/** Events a socket may send before it is bound to an account. */
+const UNBOUND_OK = new Set(['version', 'getplayerdata']);
+
+/** "a:b;c:d" from a map of counts. @param {Map<string|number, string|number>} m */
+const encodePairs = (m) => [...m].map(([k, v]) => `${k}:${v}`).join(';');
+
+/** A deck ID as the client sends it (a decimal string), or null. @param {unknown} v */
+function deckId(v) {
+  if (typeof v === 'string' && /^[0-9]{1,10}$/.test(v)) return Number(v);
+  if (Number.isInteger(v) && /** @type {number} */ (v) >= 0) return /** @type {number} */ (v);
+  return null;
+}
+
+/** @param {unknown} v @param {number} max */
+const shortString = (v, max) => typeof v === 'string' && v.length > 0 && v.length <= max;
+
+/**
+ * @param {import('socket.io').Server} io
+ * @param {{ storage: import('./storage.js').Storage, economy: import('./economy.js').Economy, relay: import('./relay.js').Relay,
+ *   matchmaking: import('./matchmaking.js').Matchmaking, catalogue: import('./catalogue.js').Catalogue,
+ *   stats: import('./stats.js').Stats, s: Record<string, any> }} ctx
+ */
+export function attachSockets(io, ctx) {
+  const { storage, economy, relay, matchmaking, catalogue, stats, s } = ctx;
+  /** @type {Map<number, Session>} account -> the one socket bound to it */
+  const bound = new Map();
+  const accountCreation = new KeyedBuckets(s.account_create_per_min / 60, s.account_create_burst);
+
+  /** @param {Session} x */
+  const money = (x) => {
+    const a = x.pid !== null ? storage.account(x.pid) : undefined;
+    if (a) send(x, 'money', { gold: a.gold, diamond: a.diamond });
+  };
+  relay.sendMoney = money;
+
+  /** @param {Session} x */
+  const playerData = (x) => {
+    const a = storage.account(/** @type {number} */ (x.pid));
+    if (!a) return;
+    send(x, 'getplayerdata', { player_id: a.player_id, name: a.name, usedeck_id: a.usedeck_id, gold: a.gold, diamond: a.diamond });
+  };
+
+  /** The deck in use, expanded to one entry per copy, or why it cannot be played. @param {number} pid */
+  const deckInUse = (pid) => {
+    const a = /** @type {import('./storage.js').Account} */ (storage.account(pid));
+    if (!storage.ownedDeck(pid, a.usedeck_id)) return { error: 'no deck in use' };
+    const cards = storage.deckCards(a.usedeck_id);
+    const problem = deckProblem(catalogue, cards, storage.collection(pid));
+    if (problem) return { error: problem };
+    return { cards: [...cards].flatMap(([id, n]) => Array(n).fill(id)) };
+  };
+
+  /** @type {Record<string, (x: Session, p: any) => string|null|void>} */
+  const handlers = {
+    version(x) {
+      send(x, 'version', { version: s.version });
+    },
+
+    getplayerdata(x, p) {
+      if (!isObject(p) || !shortString(p.playerref_id, 128)) return 'bad playerref_id';
+      const type = p.playerref_id_type === undefined ? 1 : p.playerref_id_type;
+      if (type !== 1 && type !== 2) return 'bad playerref_id_type';
+      const id = /** @type {string} */ (p.playerref_id);
+      if (p.playerref_token !== undefined || !s.dev) {
+        const problem = tokenProblem(s.token_key, p.playerref_token, id, type);
+        if (problem) return `login refused: ${problem}`;
+      }
+      let account = storage.findAccount(type, id);
+      if (account && account.player_id === x.pid) { playerData(x); return null; }
+      if (x.queued || x.match) return 'login refused: socket is queued or in a match';
+      if (!account) {
+        if (!accountCreation.take(x.socket.handshake.address)) return 'login refused: account creation rate';
+        account = storage.createAccount({ type, externalId: id, starter: economy.starter(), gold: s.starter_gold,
+          diamond: s.starter_diamond, slots: s.deck_slots, now: Date.now() });
+        stats.bookings++;
+        log('info', 'account created', { player: account.player_id, type });
+      }
+      if (x.pid !== null && bound.get(x.pid) === x) bound.delete(x.pid);
+      const older = bound.get(account.player_id);
+      if (older && older !== x) {
+        log('info', 'older socket replaced', { player: account.player_id, socket: older.id });
+        bound.delete(account.player_id);
+        older.socket.disconnect(true);
+      }
+      x.pid = account.player_id;
+      x.boundAt = Date.now();
+      bound.set(x.pid, x);
+      log('info', 'login', { player: x.pid, type, socket: x.id });
+      playerData(x);
+      return null;
+    },
+
+    getdeckcard(x, p) {
+      if (!isObject(p) || (p.mode !== 1 && p.mode !== 2)) return 'bad mode';
+      const id = deckId(p.deck_id);
+      if (id === null || !storage.ownedDeck(/** @type {number} */ (x.pid), id)) return 'deck not owned';
+      send(x, 'getdeckcard', { deckcard: encodePairs(storage.deckCards(id)), mode: p.mode });
+      return null;
+    },
+
+    getalldeck(x) {
+      const decks = storage.decks(/** @type {number} */ (x.pid));
+      send(x, 'getalldeck', { alldeck: encodePairs(new Map(decks.map((d) => [d.deck_id, d.name]))) });
+    },
+
+    getallcard(x) {
+      send(x, 'getallcard', { allcard: encodePairs(storage.collection(/** @type {number} */ (x.pid))) });
+    },
+
+    addcardtodeck(x, p) {
+      if (!isObject(p)) return 'bad payload';
+      const id = deckId(p.deck_id);
+      if (id === null) return 'bad deck_id';
+      if (typeof p.cardref_id !== 'string' || !deckable(catalogue, p.cardref_id)) return 'card may not be in a deck';
+      const problem = storage.addCardToDeck(/** @type {number} */ (x.pid), id, p.cardref_id, s.deck_max_cards, Date.now());
+      return problem;
+    },
+
+    removecardfromdeck(x, p) {
+      if (!isObject(p)) return 'bad payload';
+      const id = deckId(p.deck_id);
+      if (id === null || typeof p.cardref_id !== 'string' || p.cardref_id.length > 64) return 'bad payload';
+      return storage.removeCardFromDeck(/** @type {number} */ (x.pid), id, p.cardref_id, Date.now());
+    },
+
+    usedeck(x, p) {
+      const pid = /** @type {number} */ (x.pid);
+      const id = isObject(p) ? deckId(p.deck_id) : null;
+      let problem = id === null || !storage.ownedDeck(pid, id) ? 'deck not owned' : null;
+      if (!problem && id !== null) problem = deckProblem(catalogue, storage.deckCards(id), storage.collection(pid));
+      if (!problem && id !== null) storage.setUseDeck(pid, id, Date.now());
+      playerData(x);
+      return problem ? `usedeck refused: ${problem}` : null;
+    },
+
+    matching(x, p) {
+      if (x.queued) return null;
+      if (x.match) return 'already in a match';
+      /** @type {string[]|undefined} */
+      let cards;
+      if (s.dev && isObject(p) && typeof p.deck === 'string' && p.deck.length <= 4096) {
+        const ids = p.deck.split(':').filter((c) => c !== '');
+        if (ids.length > 0 && ids.length <= 200 && ids.every((c) => catalogue.refIds.has(c))) cards = ids;
+      }
+      if (!cards) {
+        const d = deckInUse(/** @type {number} */ (x.pid));
+        if ('error' in d) { send(x, 'cancelmatching'); return `matching refused: ${d.error}`; }
+        cards = d.cards;
+      }
+      x.deck = cards;
+      const other = matchmaking.enqueue(x);
+      if (other) relay.pair(other, x, /** @type {string[]} */ (other.deck), cards);
+      return null;
+    },
+
+    cancelmatching(x) {
+      if (x.queued) { matchmaking.remove(x); return null; }
+      if (x.match?.state === 'paired') { relay.cancel(x); return null; }
+      return 'nothing to cancel';
+    },
+
+    playerready(x) {
+      return relay.ready(x);
+    },
+
+    gameaction(x, p) {
+      return relay.action(x, p);
+    },
+
+    requestnumbereffect(x, p) {
+      return relay.requestEffect(x, p);
+    },
+
+    playerdoneeffect(x, p) {
+      return relay.doneEffect(x, p);
+    },
+
+    statehash(x, p) {
+      return relay.stateHash(x, p);
+    },
+
+    gameend(x, p) {
+      return relay.gameEnd(x, p);
+    },
+
+    gameend_ai(x, p) {
+      if (x.match) return 'in an online match';
+      if (!isObject(p) || (p.playerside !== 1 && p.playerside !== 2) || (p.side !== 1 && p.side !== 2) || p.type !== 2) return 'bad payload';
+      const why = economy.aiResult(/** @type {number} */ (x.pid), p.side !== p.playerside, x.boundAt);
+      if (why) return `AI reward refused: ${why}`;
+      stats.bookings++;
+      log('info', 'booking', { player: x.pid, kind: 'match_ai', won: p.side !== p.playerside });
+      money(x);
+      return null;
+    },
+
+    opencard(x, p) {
+      if (!isObject(p) || !isInt32(p.moneytype)) { money(x); return 'bad moneytype'; }
+      const r = economy.openPack(/** @type {number} */ (x.pid), /** @type {number} */ (p.moneytype));
+      if (!r.ok) { money(x); return `pack refused: ${r.reason}`; }
+      stats.bookings++;
+      log('info', 'booking', { player: x.pid, kind: 'pack', moneytype: p.moneytype });
+      send(x, 'opencard', { newcardlist: r.cards.join(':') });
+      money(x);
+      return null;
+    },
+
+    buydiamond(x, p) {
+      if (!isObject(p) || !shortString(p.product_id, 64) || !shortString(p.transaction_id, 512)) return 'bad payload';
+      const pid = /** @type {number} */ (x.pid);
+      const answer = { product_id: p.product_id, transaction_id: p.transaction_id };
+      if (p.product_id === 'RewardVideo') {
+        const why = economy.rewardVideo(pid);
+        if (why) return `reward video refused: ${why}`;
+        stats.bookings++;
+        log('info', 'booking', { player: pid, kind: 'reward_video' });
+      } else {
+        const r = economy.buyDiamond(pid, p.product_id, p.transaction_id);
+        if (r.status === 'refused') return `purchase refused: ${r.reason} (product ${p.product_id})`;
+        if (r.status === 'credited') stats.bookings++;
+        log('info', r.status === 'credited' ? 'booking' : 'purchase replay', { player: pid, kind: 'purchase', product: p.product_id });
+      }
+      send(x, 'buydiamond', answer);
+      money(x);
+      return null;
+    },
+  };
+
+  io.on('connection', (socket) => {
+    if (io.engine.clientsCount > s.max_connections) { socket.disconnect(true); return; }
+    const x = new Session(socket, s);
+    /** @param {string} event @param {string} reason */
+    const refuse = (event, reason) => {
+      stats.refusals++;
+      if (x.logBucket.take()) log('info', 'refused', { event, reason, player: x.pid, socket: x.id });
+    };
+    socket.onAny((event, ...args) => {
+      if (typeof event !== 'string' || !Object.hasOwn(handlers, event)) {
+        stats.dropped++;
+        if (x.logBucket.take()) log('info', 'dropped', { event: String(event).slice(0, 40), reason: 'unknown event', socket: x.id });
+        return;
+      }
+      const bucket = x.buckets[/** @type {keyof Session['buckets']} */ (/** @type {any} */ (RATE_CLASS)[event] ?? 'other')];
+      if (!bucket.take()) {
+        stats.dropped++;
+        if (x.logBucket.take()) log('info', 'dropped', { event, reason: 'rate limit', player: x.pid, socket: x.id });
+        return;
+      }
+      if (x.pid === null && !UNBOUND_OK.has(event)) { refuse(event, 'not logged in'); return; }
+      try {
+        const why = handlers[event](x, args[0]);
+        if (typeof why === 'string') refuse(event, why);
+      } catch (e) {
+        stats.dropped++;
+        log('error', 'handler failed', { event, player: x.pid, error: String(/** @type {any} */ (e)?.stack ?? e) });
+      }
+    });
+    socket.on('disconnect', () => {
+      x.connected = false;
+      try {
+        matchmaking.remove(x);
+        relay.gone(x);
+        if (x.pid !== null && bound.get(x.pid) === x) bound.delete(x.pid);
+      } catch (e) {
+        log('error', 'disconnect failed', { error: String(/** @type {any} */ (e)?.stack ?? e) });
+      }
+    });
+  });
+
+  return { bound };
+}

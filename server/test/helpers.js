@@ -1,0 +1,179 @@
+// @ts-check
+// Test harness: the real server process on a free port with a temporary data folder, and socket.io clients.
+import { spawn } from 'node:child_process';
+import fs from 'node:fs';
+import os from 'node:os';
+import path from 'node:path';
+import { fileURLToPath } from 'node:url';
+import { io } from 'socket.io-client';
+import Database from 'better-sqlite3';
+import { mintToken } from '../src/identity.js';
+import { mintReceipt } from '../src/economy.js';
+
+const root = path.resolve(path.dirname(fileURLToPath(import.meta.url)), '..');
+export const TOKEN_KEY = 'test-token-key';
+export const STORE_KEY = 'test-store-key';
+
+/**
+ * @param {{settings?: Record<string, any>, dev?: boolean, dataDir?: string, args?: string[]}} [o]
+ */
+export async function startServer(o = {}) {
+  const dataDir = o.dataDir ?? fs.mkdtempSync(path.join(os.tmpdir(), 'sanam-test-'));
+  const settingsFile = path.join(dataDir, 'test-settings.json');
+  fs.writeFileSync(settingsFile, JSON.stringify(o.settings ?? {}));
+  const args = ['src/main.js', '--port', '0', '--data', dataDir, '--settings', settingsFile, ...(o.dev ? ['--dev'] : []), ...(o.args ?? [])];
+  const proc = spawn(process.execPath, args, {
+    cwd: root,
+    env: { ...process.env, SANAM_TOKEN_KEY: TOKEN_KEY, SANAM_STORE_KEY: STORE_KEY },
+    stdio: ['ignore', 'pipe', 'pipe'],
+  });
+  /** @type {string[]} */
+  const logLines = [];
+  let stdout = '';
+  let errBuf = '';
+  proc.stderr.on('data', (d) => {
+    errBuf += d;
+    const lines = errBuf.split('\n');
+    errBuf = lines.pop() ?? '';
+    logLines.push(...lines);
+  });
+  const exited = new Promise((resolve) => proc.on('exit', (code, signal) => resolve({ code, signal })));
+  const port = await new Promise((resolve, reject) => {
+    const t = setTimeout(() => reject(new Error('server did not start: ' + logLines.join('\n'))), 10000);
+    proc.stdout.on('data', (d) => {
+      stdout += d;
+      const m = /listening on port (\d+)/.exec(stdout);
+      if (m) { clearTimeout(t); resolve(Number(m[1])); }
+    });
+    exited.then(() => reject(new Error('server exited: ' + logLines.join('\n') + errBuf)));
+  });
+  const url = `http://127.0.0.1:${port}`;
+  return {
+    port, url, dataDir, proc, logLines, exited,
+    get stdout() { return stdout; },
+    async stats() { return (await fetch(url + '/stats')).json(); },
+    async stop() { if (proc.exitCode === null && proc.signalCode === null) proc.kill('SIGTERM'); return exited; },
+    async kill() { if (proc.exitCode === null && proc.signalCode === null) proc.kill('SIGKILL'); return exited; },
+    db() { return new Database(path.join(dataDir, 'sanam.db'), { readonly: true }); },
+    /** waits until a log line matches */
+    async logged(/** @type {RegExp} */ re, ms = 3000) {
+      const end = Date.now() + ms;
+      while (Date.now() < end) {
+        const hit = logLines.find((l) => re.test(l));
+        if (hit) return hit;
+        await sleep(20);
+      }
+      throw new Error(`no log line matching ${re}`);
+    },
+  };
+}
+
+/** @param {number} ms */
+export const sleep = (ms) => new Promise((r) => setTimeout(r, ms));
+
+export class Client {
+  /** @param {string} url @param {{jitterMs?: number}} [o] */
+  constructor(url, o = {}) {
+    this.socket = io(url, { transports: ['websocket'], forceNew: true, reconnection: false });
+    /** @type {Map<string, any[]>} */
+    this.inbox = new Map();
+    /** @type {{event: string, resolve: (v: any) => void}[]} */
+    this.waiters = [];
+    /** every event in arrival order */
+    this.all = /** @type {{event: string, data: any}[]} */ ([]);
+    this.jitterMs = o.jitterMs ?? 0;
+    this.sendAt = 0;
+    this.disconnected = new Promise((resolve) => this.socket.on('disconnect', resolve));
+    this.socket.onAny((event, data) => {
+      this.all.push({ event, data });
+      const i = this.waiters.findIndex((w) => w.event === event);
+      if (i >= 0) { this.waiters.splice(i, 1)[0].resolve(data); return; }
+      if (!this.inbox.has(event)) this.inbox.set(event, []);
+      this.inbox.get(event)?.push(data);
+    });
+  }
+
+  connected() {
+    return new Promise((resolve, reject) => {
+      if (this.socket.connected) return resolve(undefined);
+      this.socket.once('connect', () => resolve(undefined));
+      this.socket.once('connect_error', reject);
+    });
+  }
+
+  /** Sends in order; with jitter each send waits a random extra delay, as a slow link would, never reordering. */
+  emit(/** @type {string} */ event, /** @type {any[]} */ ...args) {
+    if (!this.jitterMs) { this.socket.emit(event, ...args); return; }
+    this.sendAt = Math.max(this.sendAt, Date.now()) + Math.random() * this.jitterMs;
+    setTimeout(() => this.socket.emit(event, ...args), this.sendAt - Date.now());
+  }
+
+  /** The next event of that name (already received or still to come). */
+  next(/** @type {string} */ event, ms = 3000) {
+    const q = this.inbox.get(event);
+    if (q && q.length) return Promise.resolve(q.shift());
+    return new Promise((resolve, reject) => {
+      const w = { event, resolve: (/** @type {any} */ v) => { clearTimeout(t); resolve(v); } };
+      const t = setTimeout(() => {
+        this.waiters.splice(this.waiters.indexOf(w), 1);
+        reject(new Error(`no "${event}" within ${ms} ms`));
+      }, ms);
+      this.waiters.push(w);
+    });
+  }
+
+  /** Resolves true when no event of that name came within `ms`. */
+  async none(/** @type {string} */ event, ms = 300) {
+    await sleep(ms);
+    return !(this.inbox.get(event)?.length);
+  }
+
+  /** Forgets what came so far. */
+  clear() { this.inbox.clear(); }
+
+  close() { this.socket.disconnect(); }
+}
+
+/** @param {string} id @param {{type?: number, ttl?: number, key?: string}} [o] */
+export const token = (id, o = {}) => mintToken(o.key ?? TOKEN_KEY, { id, type: o.type ?? 1, ttlSeconds: o.ttl ?? 3600 });
+/** @param {string} product @param {string} [store] @param {string} [nonce] */
+export const receipt = (product, store = 'GooglePlay', nonce) => mintReceipt(store, product, STORE_KEY, nonce);
+
+let seq = 0;
+/** A connected client logged in as a fresh identity; resolves with the client and its S2. */
+export async function player(/** @type {{url: string}} */ server, o = /** @type {{id?: string, jitterMs?: number}} */ ({})) {
+  const c = new Client(server.url, { jitterMs: o.jitterMs });
+  await c.connected();
+  const id = o.id ?? `p${process.pid}-${++seq}-${Math.random().toString(36).slice(2, 8)}`;
+  c.socket.emit('getplayerdata', { playerref_id: id, playerref_id_type: 1, playerref_token: token(id) });
+  const data = await c.next('getplayerdata');
+  return Object.assign(c, { id, data });
+}
+
+/** Parses "a:1;b:2" into a Map. @param {string} s */
+export const pairs = (s) => new Map(s.split(';').filter(Boolean).map((e) => { const [k, v] = e.split(':'); return [k, Number(v)]; }));
+
+/** An action object as the client builds it. */
+export function action(/** @type {Partial<Record<string, any>>} */ o = {}) {
+  return { playerSide: 1, cardID: '', effectID: '', action: 'Mana', actionDetail: '', actionMagnitueList: [], targetIDList: [], ...o };
+}
+
+/**
+ * Two fresh players paired and started; resolves with both clients by side and the gamestart payloads.
+ * @param {{url: string}} server
+ */
+export async function startedMatch(server, o = /** @type {{jitterMs?: number}} */ ({})) {
+  const a = await player(server, o);
+  const b = await player(server, o);
+  a.socket.emit('matching', { deck: '' });
+  b.socket.emit('matching', { deck: '' });
+  await Promise.all([a.next('match'), b.next('match')]);
+  a.socket.emit('playerready');
+  b.socket.emit('playerready');
+  const [ga, gb] = await Promise.all([a.next('gamestart'), b.next('gamestart')]);
+  const [p1, p2] = ga.side === 1 ? [a, b] : [b, a];
+  return { p1, p2, start1: ga.side === 1 ? ga : gb, start2: ga.side === 1 ? gb : ga, matchId: ga.match_id };
+}
+
+/** Relays a "TurnAndPhase" from the side holding the turn. @param {Client} c @param {number} side @param {string} phase @param {number} nextTurn */
+export const phase = (c, side, phase, nextTurn) => c.emit('gameaction', action({ playerSide: side, action: 'TurnAndPhase', actionDetail: phase, targetIDList: [String(nextTurn)] }));

@@ -1,0 +1,168 @@
+using System.Diagnostics;
+using System.Net;
+using System.Text.Json.Nodes;
+using Sanam.Platform;
+
+namespace Sanam.Game;
+
+/// <summary>
+/// Simulated matches through a real game server: each match is two headless devices with accounts of their own
+/// (tokens minted with the server's key), paired by the server, playing to the end in AI online mode, optionally
+/// through a proxy that delays and jitters. A batch of devices runs together, paced against wall time; their matches
+/// are told apart by the server's match ID and their boards compared action by action.
+/// </summary>
+public sealed class ServerSimulation
+{
+    private readonly SimulationOptions options;
+
+    public ServerSimulation(SimulationOptions options) => this.options = options;
+
+    /// <summary>Settings that let simulated devices play at many times real speed without meeting the rate limits.</summary>
+    public static JsonObject FastSettings() => new()
+    {
+        ["rate_gameaction_per_s"] = 2000,
+        ["rate_gameaction_burst"] = 4000,
+        ["rate_statehash_per_s"] = 4000,
+        ["rate_statehash_burst"] = 8000,
+        ["rate_effect_per_s"] = 500,
+        ["rate_effect_burst"] = 1000,
+        ["rate_other_per_s"] = 500,
+        ["rate_other_burst"] = 1000,
+        ["pvp_daily_cap"] = 100000,
+        ["pvp_pair_daily_cap"] = 100000,
+    };
+
+    public (List<MatchRecord> Records, SimulationSummary Summary) Run(Action<MatchRecord, int>? progress = null, CancellationToken cancel = default)
+    {
+        LocalGameServer? local = null;
+        DelayProxy? proxy = null;
+        try
+        {
+            string address;
+            string? key;
+            if (options.LocalServer)
+            {
+                local = LocalGameServer.Start(new LocalGameServerOptions { Settings = FastSettings() });
+                address = local.Address;
+                key = local.TokenKey;
+            }
+            else
+            {
+                address = options.ServerAddress ?? throw new InvalidOperationException("no server address");
+                key = options.TokenKey;
+            }
+            var deviceAddress = address;
+            if (options.DelayMs > 0 || options.JitterMs > 0)
+            {
+                var uri = new Uri(address);
+                var ip = uri.Host == "localhost" ? IPAddress.Loopback : IPAddress.Parse(uri.Host);
+                proxy = new DelayProxy(new IPEndPoint(ip, uri.Port), TimeSpan.FromMilliseconds(options.DelayMs),
+                    TimeSpan.FromMilliseconds(options.JitterMs), (int)options.Seed);
+                deviceAddress = "http://127.0.0.1:" + proxy.Port;
+            }
+            var root = options.ContentRoot ?? ResourceStore.DefaultContentRoot();
+            CatalogueFile.LoadShared(options.CataloguePath ?? CatalogueFile.ShippedPath(root), new Log());
+            var records = new List<MatchRecord>();
+            var watch = Stopwatch.StartNew();
+            var run = Guid.NewGuid().ToString("N")[..8];
+            var batch = Math.Max(1, options.Parallel);
+            for (var first = 0; first < options.Matches && !cancel.IsCancellationRequested; first += batch)
+            {
+                var count = Math.Min(batch, options.Matches - first);
+                foreach (var r in RunBatch(deviceAddress, key, run, first, count, cancel))
+                {
+                    records.Add(r);
+                    progress?.Invoke(r, records.Count);
+                }
+            }
+            watch.Stop();
+            var summary = MatchSimulator.Summarise(records, watch.Elapsed.TotalSeconds);
+            summary.Server = StatsOf(local, address);
+            if (local != null) summary.ServerRefusals = local.Output.Split('\n').Where(l => l.Contains(" refused ", StringComparison.Ordinal)).Take(20).ToList();
+            return (records, summary);
+        }
+        finally
+        {
+            proxy?.Dispose();
+            local?.Dispose();
+        }
+    }
+
+    private static JsonObject? StatsOf(LocalGameServer? local, string address)
+    {
+        try
+        {
+            if (local != null) return local.StatsAsync().GetAwaiter().GetResult();
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+            return JsonNode.Parse(http.GetStringAsync(address.TrimEnd('/') + "/stats").GetAwaiter().GetResult()) as JsonObject;
+        }
+        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or System.Text.Json.JsonException)
+        {
+            return null;
+        }
+    }
+
+    private List<MatchRecord> RunBatch(string address, string? key, string run, int first, int count, CancellationToken cancel)
+    {
+        var devices = new List<ServerDevice>();
+        for (var i = 0; i < count * 2; i++)
+        {
+            var login = $"sim-{run}-{first * 2 + i}";
+            var token = key == null ? "" : LoginToken.Mint(login, 1, TimeSpan.FromHours(6), key);
+            devices.Add(ServerDevice.Create(address, login, token, options.Seed + first * 2 + i, matches: 1, options.CataloguePath,
+                w => w.Log.MinimumLevel = LogLevel.Warning));
+            devices[^1].Check = options.Check;
+        }
+        var wallLimit = TimeSpan.FromSeconds(options.MaxGameSeconds / Math.Max(1, options.TimeRatio) + 120);
+        var done = ServerDevice.RunUntil(devices, () => devices.TrueForAll(d => d.Player.Finished), options.FrameTime,
+            options.TimeRatio, wallLimit, cancel);
+        var records = new List<MatchRecord>();
+        var byMatch = devices.GroupBy(d => d.Net?.matchId ?? 0).ToList();
+        var index = first;
+        foreach (var group in byMatch)
+        {
+            var pair = group.ToList();
+            var record = new MatchRecord { Index = index++, Seed = options.Seed + devices.IndexOf(pair[0]) + first * 2 };
+            Fill(record, pair, done);
+            records.Add(record);
+        }
+        foreach (var d in devices) d.Close();
+        return records;
+    }
+
+    private static void Fill(MatchRecord record, List<ServerDevice> pair, bool batchDone)
+    {
+        var a = pair[0];
+        record.Stuck = !batchDone || pair.Count != 2 || pair.Any(d => !d.Player.Finished) || (a.Net?.matchId ?? 0) == 0;
+        var lost = a.Player.lastDefeatedSide;
+        record.WinnerSide = lost == 0 ? 0 : GameCorePlay.GetPlayerOpponentSide(lost);
+        record.Turns = a.Player.lastTurns;
+        record.GameSeconds = a.World.Time.GameTimeAsDouble;
+        record.ActionsProcessed = a.Net?.stateHashes.Count ?? 0;
+        foreach (var d in pair)
+        {
+            record.Errors += d.World.Log.ErrorCount;
+            record.InvariantViolations += d.Violations;
+            record.Notes.AddRange(d.Notes);
+            if (d.Net is { desyncIndex: > 0 } n)
+            {
+                record.Desync = true;
+                record.Notes.Add("server reported desync at action " + n.desyncIndex);
+            }
+        }
+        if (pair.Count == 2 && pair[0].Net is { } x && pair[1].Net is { } y)
+        {
+            var n = Math.Min(x.stateHashes.Count, y.stateHashes.Count);
+            for (var i = 0; i < n; i++)
+            {
+                if (x.stateHashes[i] == y.stateHashes[i]) continue;
+                record.Desync = true;
+                record.Notes.Add("boards differ after action " + (i + 1));
+                break;
+            }
+        }
+        foreach (var d in pair)
+            foreach (var e in d.World.Log.Entries)
+                if (e.Level == LogLevel.Error && record.Notes.Count < 8) record.Notes.Add(e.Message.Length > 600 ? e.Message[..600] : e.Message);
+    }
+}
