@@ -82,7 +82,7 @@ export class Client {
     /** every event in arrival order */
     this.all = /** @type {{event: string, data: any}[]} */ ([]);
     this.jitterMs = o.jitterMs ?? 0;
-    this.sendAt = 0;
+    this.chain = Promise.resolve();
     this.disconnected = new Promise((resolve) => this.socket.on('disconnect', resolve));
     this.socket.onAny((event, data) => {
       this.all.push({ event, data });
@@ -104,8 +104,9 @@ export class Client {
   /** Sends in order; with jitter each send waits a random extra delay, as a slow link would, never reordering. */
   emit(/** @type {string} */ event, /** @type {any[]} */ ...args) {
     if (!this.jitterMs) { this.socket.emit(event, ...args); return; }
-    this.sendAt = Math.max(this.sendAt, Date.now()) + Math.random() * this.jitterMs;
-    setTimeout(() => this.socket.emit(event, ...args), this.sendAt - Date.now());
+    // Sends wait in one chain, so a longer delay holds back what follows, as on one TCP stream.
+    const wait = Math.random() * this.jitterMs;
+    this.chain = this.chain.then(() => (wait >= 1 ? sleep(wait) : undefined)).then(() => { this.socket.emit(event, ...args); });
   }
 
   /** The next event of that name (already received or still to come). */
