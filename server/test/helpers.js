@@ -93,11 +93,13 @@ export class Client {
     });
   }
 
-  connected() {
+  connected(ms = 3000) {
     return new Promise((resolve, reject) => {
       if (this.socket.connected) return resolve(undefined);
-      this.socket.once('connect', () => resolve(undefined));
-      this.socket.once('connect_error', reject);
+      // A server killed in the middle of the handshake may leave neither notice coming.
+      const t = setTimeout(() => reject(new Error('not connected')), ms);
+      this.socket.once('connect', () => { clearTimeout(t); resolve(undefined); });
+      this.socket.once('connect_error', (e) => { clearTimeout(t); reject(e); });
     });
   }
 
