@@ -54,7 +54,7 @@ export async function startServer(o = {}) {
     async stats() { return (await fetch(url + '/stats')).json(); },
     async stop() { if (proc.exitCode === null && proc.signalCode === null) proc.kill('SIGTERM'); return exited; },
     async kill() { if (proc.exitCode === null && proc.signalCode === null) proc.kill('SIGKILL'); return exited; },
-    db() { return new Database(path.join(dataDir, 'sanam.db'), { readonly: true }); },
+    db(file = 'sanam.db') { return new Database(path.join(dataDir, file), { readonly: true }); },
     /** waits until a log line matches */
     async logged(/** @type {RegExp} */ re, ms = 3000) {
       const end = Date.now() + ms;

@@ -215,8 +215,15 @@ describe('match end', () => {
     assert.ok(await p2.none('gameaction', 10));
     const db = server.db();
     const m = db.prepare('SELECT state, defeated_side, turns, actions, rewards_paid, deck1, deck2 FROM matches WHERE match_id = ?').get(matchId);
-    const logged = db.prepare('SELECT COUNT(*) AS n FROM match_actions WHERE match_id = ?').get(matchId).n;
     db.close();
+    // The action log is written in batches by its own thread.
+    let logged = 0;
+    for (let i = 0; i < 50 && logged < 5; i++) {
+      await sleep(50);
+      const log = server.db('actions.db');
+      logged = log.prepare('SELECT COUNT(*) AS n FROM match_actions WHERE match_id = ?').get(matchId).n;
+      log.close();
+    }
     assert.deepEqual({ ...m, deck1: m.deck1.split(':').length, deck2: m.deck2.split(':').length },
       { state: 'ended', defeated_side: 2, turns: 2, actions: 5, rewards_paid: 1, deck1: 40, deck2: 40 });
     assert.equal(logged, 5);
