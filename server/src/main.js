@@ -75,13 +75,13 @@ function main() {
     if (stopping) return;
     stopping = true;
     log('info', 'stopping');
-    relay.close();
-    io.close(() => {
+    setTimeout(() => { storage.close(); process.exit(0); }, 5000).unref();
+    io.close();
+    httpServer.closeAllConnections?.();
+    relay.close().then(() => {
       storage.close();
       process.exit(0);
     });
-    httpServer.closeAllConnections?.();
-    setTimeout(() => { storage.close(); process.exit(0); }, 3000).unref();
   };
   process.on('SIGTERM', stop);
   process.on('SIGINT', stop);

@@ -5,12 +5,15 @@
 import { send } from './emit.js';
 import { log } from './log.js';
 import { shuffle } from './economy.js';
+import { ActionLog } from './action-log.js';
 
 export const VERBS = new Set(['ChangeZone', 'Mana', 'AddMana', 'AddMaxMana', 'DealDamage', 'HealPlayer', 'AddAttribute',
   'EqualAttribute', 'AddStatus', 'Attack', 'CreateMonster', 'CallEffect', 'TurnAndPhase']);
 const KEYS = ['playerSide', 'cardID', 'effectID', 'action', 'actionDetail', 'actionMagnitueList', 'targetIDList'];
 const NEXT_PHASE = { Start: 'Mana', Mana: 'Cast', Cast: 'Battle', Battle: 'End', End: 'Start' };
 const HASH_WINDOW = 4096;
+/** Recent action texts kept per match, so a reported desync can name its action without a database read. */
+const RECENT = 64;
 
 /** @typedef {import('./session.js').Session} Session */
 
@@ -77,6 +80,8 @@ export class Match {
     this.lastHash = [0, 0];
     /** @type {number|null} */
     this.desyncIndex = null;
+    /** @type {string[]} the last relayed texts, index i at i % RECENT */
+    this.recent = [];
     /** @type {[number|null, number|null]} when each side's socket went away */
     this.goneAt = [null, null];
   }
@@ -103,11 +108,9 @@ export class Relay {
     this.sendMoney = sendMoney;
     /** @type {Map<number, Match>} */
     this.live = new Map();
-    /** @type {{matchId: number, idx: number, side: number, text: string, at: number}[]} */
-    this.pendingLog = [];
+    this.actionLog = new ActionLog(s.data, s.log_flush_ms);
     const smallest = Math.min(s.peer_ready_timeout_s, s.disconnect_grace_s, s.turn_inactivity_s) * 1000;
     this.sweepTimer = setInterval(() => this.guard(() => this.sweep()), Math.max(20, Math.min(250, smallest / 4)));
-    this.flushTimer = setInterval(() => this.guard(() => this.flushLog()), Math.max(10, s.log_flush_ms));
   }
 
   /** @param {() => void} fn */
@@ -117,15 +120,7 @@ export class Relay {
 
   close() {
     clearInterval(this.sweepTimer);
-    clearInterval(this.flushTimer);
-    this.flushLog();
-  }
-
-  flushLog() {
-    if (this.pendingLog.length === 0) return;
-    const rows = this.pendingLog;
-    this.pendingLog = [];
-    this.storage.appendActions(rows);
+    return this.actionLog.close();
   }
 
   /**
@@ -210,8 +205,9 @@ export class Relay {
     const data = { data: a };
     send(m.sessions[0], 'gameaction', data);
     send(m.sessions[1], 'gameaction', data);
-    this.pendingLog.push({ matchId: m.id, idx: m.relayed, side: s.side, text: JSON.stringify(a), at: m.lastActionAt });
-    if (this.pendingLog.length >= 2000) this.flushLog();
+    const text = JSON.stringify(a);
+    m.recent[m.relayed % RECENT] = text;
+    this.actionLog.append({ matchId: m.id, idx: m.relayed, side: s.side, text, at: m.lastActionAt });
     this.stats.relay.add(performance.now() - t0);
     return null;
   }
@@ -257,10 +253,10 @@ export class Relay {
     m.hashes.delete(index);
     if (pair[0] === pair[1] || m.desyncIndex !== null) return null;
     m.desyncIndex = index;
-    this.flushLog();
     this.storage.markDesync(m.id, index);
     this.stats.matches.desynced++;
-    log('warn', 'desync', { match: m.id, index, hash1: pair[0], hash2: pair[1], action: this.storage.actionText(m.id, index) ?? '' });
+    const text = m.relayed - index < RECENT ? m.recent[index % RECENT] : '(older than the recent window: see the action log)';
+    log('warn', 'desync', { match: m.id, index, hash1: pair[0], hash2: pair[1], action: text });
     send(m.sessions[0], 'desync', { index });
     send(m.sessions[1], 'desync', { index });
     return null;
@@ -283,7 +279,6 @@ export class Relay {
     if (m.state !== 'started') return;
     m.state = 'ended';
     this.live.delete(m.id);
-    this.flushLog();
     const { payments, why } = this.economy.pvpPayments({ p1: m.pids[0], p2: m.pids[1], defeatedSide, turns: m.turns, forfeit });
     const paid = this.storage.endMatch(m.id, { defeatedSide, reason, turns: m.turns, actions: m.relayed, payments, now: Date.now() });
     this.stats.matches.ended++;

@@ -103,14 +103,6 @@ const MIGRATIONS = [
   );
   CREATE INDEX matches_by_state ON matches (state);
   CREATE INDEX matches_paid_by_pair ON matches (player1, player2, ended_at) WHERE rewards_paid = 1;
-  CREATE TABLE match_actions (
-    match_id INTEGER NOT NULL,
-    idx INTEGER NOT NULL,
-    side INTEGER NOT NULL,
-    action TEXT NOT NULL,
-    created_at INTEGER NOT NULL,
-    PRIMARY KEY (match_id, idx)
-  ) WITHOUT ROWID;
   `,
 ];
 
@@ -196,8 +188,6 @@ export class Storage {
       abandon: p("UPDATE matches SET state = 'abandoned', end_reason = 'server restart', ended_at = ? WHERE state IN ('paired', 'started')"),
       pairPaidSince: p(`SELECT COUNT(*) AS n FROM matches WHERE rewards_paid = 1 AND ended_at >= @since
                         AND ((player1 = @a AND player2 = @b) OR (player1 = @b AND player2 = @a))`),
-      insertAction: p('INSERT INTO match_actions (match_id, idx, side, action, created_at) VALUES (?, ?, ?, ?, ?)'),
-      action: p('SELECT action FROM match_actions WHERE match_id = ? AND idx = ?'),
       matchCounts: p('SELECT state, COUNT(*) AS n, SUM(desync_index IS NOT NULL) AS d FROM matches GROUP BY state'),
     };
   }
@@ -437,18 +427,6 @@ export class Storage {
   /** Matches left open by an earlier run can never finish: they pay nothing. */
   abandonOpenMatches() { return this.q.abandon.run(Date.now()).changes; }
 
-  /** @param {{matchId: number, idx: number, side: number, text: string, at: number}[]} rows */
-  appendActions(rows) {
-    if (rows.length === 0) return;
-    this.db.transaction(() => {
-      for (const r of rows) this.q.insertAction.run(r.matchId, r.idx, r.side, r.text, r.at);
-    })();
-  }
-
-  /** @param {number} matchId @param {number} idx @returns {string|undefined} */
-  actionText(matchId, idx) {
-    return /** @type {{action: string}|undefined} */ (this.q.action.get(matchId, idx))?.action;
-  }
 }
 
 export class BalanceError extends Error {}

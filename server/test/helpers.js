@@ -54,7 +54,7 @@ export async function startServer(o = {}) {
     async stats() { return (await fetch(url + '/stats')).json(); },
     async stop() { if (proc.exitCode === null && proc.signalCode === null) proc.kill('SIGTERM'); return exited; },
     async kill() { if (proc.exitCode === null && proc.signalCode === null) proc.kill('SIGKILL'); return exited; },
-    db() { return new Database(path.join(dataDir, 'sanam.db'), { readonly: true }); },
+    db(file = 'sanam.db') { return new Database(path.join(dataDir, file), { readonly: true }); },
     /** waits until a log line matches */
     async logged(/** @type {RegExp} */ re, ms = 3000) {
       const end = Date.now() + ms;
@@ -82,7 +82,7 @@ export class Client {
     /** every event in arrival order */
     this.all = /** @type {{event: string, data: any}[]} */ ([]);
     this.jitterMs = o.jitterMs ?? 0;
-    this.sendAt = 0;
+    this.chain = Promise.resolve();
     this.disconnected = new Promise((resolve) => this.socket.on('disconnect', resolve));
     this.socket.onAny((event, data) => {
       this.all.push({ event, data });
@@ -93,19 +93,22 @@ export class Client {
     });
   }
 
-  connected() {
+  connected(ms = 3000) {
     return new Promise((resolve, reject) => {
       if (this.socket.connected) return resolve(undefined);
-      this.socket.once('connect', () => resolve(undefined));
-      this.socket.once('connect_error', reject);
+      // A server killed in the middle of the handshake may leave neither notice coming.
+      const t = setTimeout(() => reject(new Error('not connected')), ms);
+      this.socket.once('connect', () => { clearTimeout(t); resolve(undefined); });
+      this.socket.once('connect_error', (e) => { clearTimeout(t); reject(e); });
     });
   }
 
   /** Sends in order; with jitter each send waits a random extra delay, as a slow link would, never reordering. */
   emit(/** @type {string} */ event, /** @type {any[]} */ ...args) {
     if (!this.jitterMs) { this.socket.emit(event, ...args); return; }
-    this.sendAt = Math.max(this.sendAt, Date.now()) + Math.random() * this.jitterMs;
-    setTimeout(() => this.socket.emit(event, ...args), this.sendAt - Date.now());
+    // Sends wait in one chain, so a longer delay holds back what follows, as on one TCP stream.
+    const wait = Math.random() * this.jitterMs;
+    this.chain = this.chain.then(() => (wait >= 1 ? sleep(wait) : undefined)).then(() => { this.socket.emit(event, ...args); });
   }
 
   /** The next event of that name (already received or still to come). */
