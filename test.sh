@@ -1,13 +1,14 @@
 #!/usr/bin/env bash
-# Installs what the tests need (Thai font, Xvfb, xdotool), checks formatting, builds with warnings as errors and runs
-# every test; the window tests draw into a virtual X display.
+# Installs what the tests need (Thai font, Xvfb, xdotool, Node.js and the game server's packages), checks formatting,
+# builds with warnings as errors and runs every test: the game's (the window tests draw into a virtual X display, the
+# online tests start the real game server) and the game server's own.
 set -euo pipefail
 cd "$(dirname "$0")"
 scripts/install-deps.sh test
 dotnet format Sanam.slnx --verify-no-changes -v quiet
 dotnet build Sanam.slnx -c Release -warnaserror -nologo -v quiet
-# The online tests start the real game server, so its packages must be there.
-if [ -f server/package-lock.json ] && [ ! -d server/node_modules ]; then
+# The online tests start the real game server, so its packages must be there and match the lock file.
+if [ ! -f server/node_modules/.package-lock.json ] || [ server/package-lock.json -nt server/node_modules/.package-lock.json ]; then
   (cd server && npm ci --no-audit --no-fund --loglevel=error)
 fi
 # Each test project gets its own virtual display: window tests of different projects must not share a pointer. The
@@ -18,6 +19,7 @@ for project in tests/*/*.csproj; do
   xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" \
     dotnet test "$project" -c Release --no-build -nologo -v quiet --blame-hang-timeout 10m --logger "console;verbosity=minimal" "$@" || status=1
 done
+(cd server && npm test) || status=1
 if [ -s "$SANAM_TEST_RETRY_LOG" ]; then
   echo "window starts that failed once and were run again:"
   cat "$SANAM_TEST_RETRY_LOG"

@@ -1,12 +1,23 @@
 #!/usr/bin/env bash
 # Installs the Debian/Ubuntu packages Sanam needs on a fresh machine: a Thai font and the GL/X libraries the window
-# uses; with "test", also Xvfb and xdotool for the window tests and Node.js for the game server. The .NET SDK is assumed to be installed.
+# uses; with "test", also Xvfb and xdotool for the window tests and Node.js 20 with a C++ tool chain for the game server
+# (its SQLite binding may be compiled on install); with "server", only the latter. The .NET SDK is assumed to be
+# installed.
 set -euo pipefail
-want=(fonts-thai-tlwg fontconfig libgl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6)
-if [ "${1:-}" = "test" ]; then
+mode="${1:-}"
+want=()
+if [ "$mode" != "server" ]; then
+  want+=(fonts-thai-tlwg fontconfig libgl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6)
+fi
+if [ "$mode" = "test" ]; then
   want+=(xvfb xauth xdotool)
-  # The online tests run the game server (Node.js 20 or later); a machine that has node keeps its own.
-  if ! command -v node >/dev/null 2>&1; then want+=(nodejs npm); fi
+fi
+if [ "$mode" = "test" ] || [ "$mode" = "server" ]; then
+  command -v node >/dev/null 2>&1 || want+=(nodejs)
+  command -v npm >/dev/null 2>&1 || want+=(npm)
+  command -v make >/dev/null 2>&1 || want+=(make)
+  command -v g++ >/dev/null 2>&1 || want+=(g++)
+  command -v python3 >/dev/null 2>&1 || want+=(python3)
 fi
 missing=()
 for p in "${want[@]}"; do
@@ -19,7 +30,14 @@ if [ ${#missing[@]} -gt 0 ]; then
   "${sudo_cmd[@]}" apt-get update -qq
   DEBIAN_FRONTEND=noninteractive "${sudo_cmd[@]}" apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
 fi
-if ! command -v dotnet >/dev/null 2>&1; then
+if [ "$mode" = "test" ] || [ "$mode" = "server" ]; then
+  node_major="$(node -p 'process.versions.node.split(".")[0]' 2>/dev/null || echo 0)"
+  if [ "$node_major" -lt 20 ]; then
+    echo "The game server needs Node.js 20 or later (found: $(node --version 2>/dev/null || echo none)): https://nodejs.org/en/download" >&2
+    exit 1
+  fi
+fi
+if [ "$mode" != "server" ] && ! command -v dotnet >/dev/null 2>&1; then
   echo "The .NET 10 SDK is needed: https://learn.microsoft.com/dotnet/core/install/linux" >&2
   exit 1
 fi

@@ -69,21 +69,12 @@ public sealed class ServerDevice
         TimeSpan wallTimeout, CancellationToken cancel = default)
     {
         var watch = Stopwatch.StartNew();
-        double gameTime = 0;
+        var pace = new Pace(ratio);
         while (!done())
         {
             if (watch.Elapsed > wallTimeout || cancel.IsCancellationRequested) return false;
-            foreach (var d in devices)
-            {
-                d.Observe();
-                d.World.Step(frameTime);
-            }
-            gameTime += frameTime;
-            if (ratio > 0)
-            {
-                var ahead = gameTime / ratio - watch.Elapsed.TotalSeconds;
-                if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
-            }
+            foreach (var d in devices) d.Step(frameTime);
+            pace.Wait(frameTime);
         }
         return true;
     }
@@ -117,6 +108,28 @@ public sealed class ServerDevice
             Violations += problems.Count;
             if (Notes.Count < 5) Notes.Add("after " + text + ": " + MatchInvariants.Describe(problems));
         };
+    }
+
+    /// <summary>One frame of the device, its checks first.</summary>
+    public void Step(float frameTime)
+    {
+        Observe();
+        World.Step(frameTime);
+    }
+
+    /// <summary>Holds game time to at most a ratio of wall time (0: no pacing).</summary>
+    public sealed class Pace(double ratio)
+    {
+        private readonly Stopwatch watch = Stopwatch.StartNew();
+        private double gameTime;
+
+        public void Wait(double frameTime)
+        {
+            gameTime += frameTime;
+            if (ratio <= 0) return;
+            var ahead = gameTime / ratio - watch.Elapsed.TotalSeconds;
+            if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+        }
     }
 
     public void Close()

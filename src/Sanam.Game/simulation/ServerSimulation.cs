@@ -62,19 +62,8 @@ public sealed class ServerSimulation
             }
             var root = options.ContentRoot ?? ResourceStore.DefaultContentRoot();
             CatalogueFile.LoadShared(options.CataloguePath ?? CatalogueFile.ShippedPath(root), new Log());
-            var records = new List<MatchRecord>();
             var watch = Stopwatch.StartNew();
-            var run = Guid.NewGuid().ToString("N")[..8];
-            var batch = Math.Max(1, options.Parallel);
-            for (var first = 0; first < options.Matches && !cancel.IsCancellationRequested; first += batch)
-            {
-                var count = Math.Min(batch, options.Matches - first);
-                foreach (var r in RunBatch(deviceAddress, key, run, first, count, cancel))
-                {
-                    records.Add(r);
-                    progress?.Invoke(r, records.Count);
-                }
-            }
+            var records = RunRolling(deviceAddress, key, progress, cancel);
             watch.Stop();
             var summary = MatchSimulator.Summarise(records, watch.Elapsed.TotalSeconds);
             summary.Server = StatsOf(local, address);
@@ -102,31 +91,59 @@ public sealed class ServerSimulation
         }
     }
 
-    private List<MatchRecord> RunBatch(string address, string? key, string run, int first, int count, CancellationToken cancel)
+    /// <summary>
+    /// Keeps <see cref="SimulationOptions.Parallel"/> matches in play: two new devices join the server's queue whenever a
+    /// match ends, so one long match never holds the others up. All devices step on this thread, paced against wall time.
+    /// </summary>
+    private List<MatchRecord> RunRolling(string address, string? key, Action<MatchRecord, int>? progress, CancellationToken cancel)
     {
-        var devices = new List<ServerDevice>();
-        for (var i = 0; i < count * 2; i++)
-        {
-            var login = $"sim-{run}-{first * 2 + i}";
-            var token = key == null ? "" : LoginToken.Mint(login, 1, TimeSpan.FromHours(6), key);
-            devices.Add(ServerDevice.Create(address, login, token, options.Seed + first * 2 + i, matches: 1, options.CataloguePath,
-                w => w.Log.MinimumLevel = LogLevel.Warning));
-            devices[^1].Check = options.Check;
-        }
-        var wallLimit = TimeSpan.FromSeconds(options.MaxGameSeconds / Math.Max(1, options.TimeRatio) + 120);
-        var done = ServerDevice.RunUntil(devices, () => devices.TrueForAll(d => d.Player.Finished), options.FrameTime,
-            options.TimeRatio, wallLimit, cancel);
+        var run = Guid.NewGuid().ToString("N")[..8];
+        var total = options.Matches * 2;
+        var active = new List<(ServerDevice Device, Stopwatch Age)>();
         var records = new List<MatchRecord>();
-        var byMatch = devices.GroupBy(d => d.Net?.matchId ?? 0).ToList();
-        var index = first;
-        foreach (var group in byMatch)
+        var created = 0;
+        var wallLimit = TimeSpan.FromSeconds(options.MaxGameSeconds / Math.Max(1, options.TimeRatio) + 120);
+        void Join()
         {
-            var pair = group.ToList();
-            var record = new MatchRecord { Index = index++, Seed = options.Seed + devices.IndexOf(pair[0]) + first * 2 };
+            while (created < total && active.Count < Math.Max(1, options.Parallel) * 2)
+            {
+                var login = $"sim-{run}-{created}";
+                var token = key == null ? "" : LoginToken.Mint(login, 1, TimeSpan.FromHours(6), key);
+                var device = ServerDevice.Create(address, login, token, options.Seed + created, matches: 1, options.CataloguePath,
+                    w => w.Log.MinimumLevel = LogLevel.Warning);
+                device.Check = options.Check;
+                active.Add((device, Stopwatch.StartNew()));
+                created++;
+            }
+        }
+        void Record(List<ServerDevice> pair, bool done)
+        {
+            var record = new MatchRecord { Index = records.Count, Seed = options.Seed + records.Count };
             Fill(record, pair, done);
             records.Add(record);
+            progress?.Invoke(record, records.Count);
+            foreach (var d in pair)
+            {
+                d.Close();
+                active.RemoveAll(x => x.Device == d);
+            }
         }
-        foreach (var d in devices) d.Close();
+        Join();
+        var pace = new ServerDevice.Pace(options.TimeRatio);
+        while (active.Count > 0 && !cancel.IsCancellationRequested)
+        {
+            foreach (var (device, _) in active) device.Step(options.FrameTime);
+            pace.Wait(options.FrameTime);
+            foreach (var group in active.Where(x => x.Device.Player.Finished).GroupBy(x => x.Device.Net?.matchId ?? 0).ToList())
+            {
+                var pair = group.Select(x => x.Device).ToList();
+                if (group.Key != 0 && pair.Count == 2) Record(pair, true);
+            }
+            foreach (var (device, age) in active.Where(x => x.Age.Elapsed > wallLimit).ToList())
+                if (active.Exists(x => x.Device == device)) Record([device], false);
+            Join();
+        }
+        foreach (var (device, _) in active.ToList()) Record([device], false);
         return records;
     }
 
