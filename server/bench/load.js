@@ -111,7 +111,12 @@ async function main() {
     errors, server_stats_at_start: statsBefore, server_stats: serverStats,
   }, null, 1));
   for (const wk of pool) await wk.terminate();
-  server?.kill('SIGTERM');
+  if (server) {
+    const gone = new Promise((r) => server?.once('exit', r));
+    server.kill('SIGTERM');
+    await gone;
+  }
+  process.exit(0);
 }
 
 /** @param {number} pid CPU seconds used so far */
@@ -149,6 +154,13 @@ async function worker() {
   /** @type {{socket: any, side: number, seq: number, seen: number, started: boolean, timer?: any}[]} */
   const clients = [];
   let started = 0;
+  let failed = 0;
+  // A worker is ready once each of its clients is either in a started match or failed to connect.
+  const settled = () => {
+    if (started + failed < count) return;
+    parentPort?.postMessage({ type: 'progress', started });
+    parentPort?.postMessage({ type: 'ready' });
+  };
   const hashOf = (/** @type {number} */ i) => (i * 2654435761 % 2 ** 32).toString(16).padStart(16, '0');
 
   const connectOne = (/** @type {number} */ i) => new Promise((resolve) => {
@@ -157,7 +169,7 @@ async function worker() {
     const c = { socket, side: 0, seq: 0, seen: 0, started: false, timer: undefined };
     clients.push(c);
     socket.on('connect', () => socket.emit('getplayerdata', { playerref_id: id, playerref_id_type: 1, playerref_token: mintToken(tokenKey, { id, type: 1 }) }));
-    socket.on('connect_error', () => { err('connect'); resolve(undefined); });
+    socket.on('connect_error', () => { err('connect'); failed++; settled(); resolve(undefined); });
     socket.on('disconnect', () => { if (c.started) err('disconnect'); });
     socket.on('getplayerdata', () => { socket.emit('matching', { deck: '' }); resolve(undefined); });
     socket.on('match', () => socket.emit('playerready'));
@@ -168,7 +180,8 @@ async function worker() {
     socket.on('gamestart', (/** @type {any} */ g) => {
       c.side = g.side;
       c.started = true;
-      if (++started === count) parentPort?.postMessage({ type: 'ready' });
+      started++;
+      settled();
       if (started % 50 === 0) parentPort?.postMessage({ type: 'progress', started });
       // Sides alternate: side 2 runs half an interval behind side 1, so the match sees one action per interval.
       setTimeout(() => {

@@ -196,7 +196,7 @@ export class Relay {
       if (next !== '1' && next !== '2') return 'TurnAndPhase without a turn side';
       if (s.side !== m.turn || /** @type {any} */ (NEXT_PHASE)[m.phase] !== a.actionDetail) {
         // Both devices apply what comes back, so the phase order is not worth a desync; it is noted for audit.
-        log('warn', 'referee', { match: m.id, side: s.side, turn: m.turn, phase: m.phase, got: a.actionDetail });
+        if (s.logBucket.take()) log('warn', 'referee', { match: m.id, side: s.side, turn: m.turn, phase: m.phase, got: a.actionDetail });
         if (this.s.referee_turn_strict && s.side !== m.turn) return 'TurnAndPhase from the side not holding the turn';
       }
       if (m.turns === 0) m.turns = 1;
