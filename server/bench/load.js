@@ -57,6 +57,8 @@ async function main() {
   const epoch = Math.floor(now());
   const per = Math.ceil(clients / workers / 2) * 2;
   const pool = [];
+  /** @type {number[]} */
+  const progress = [];
   let ready = 0;
   /** @type {() => void} */
   let allReady = () => {};
@@ -65,16 +67,25 @@ async function main() {
     const count = Math.min(per, clients - w * per);
     if (count <= 0) break;
     const wk = new Worker(fileURLToPath(import.meta.url), { workerData: { url, tokenKey, runId, first: w * per, count, interval, epoch } });
-    wk.on('message', (m) => { if (m.type === 'ready' && ++ready === pool.length) allReady(); });
+    wk.on('message', (m) => {
+      if (m.type === 'progress') progress[w] = m.started;
+      if (m.type === 'ready' && ++ready === pool.length) allReady();
+    });
     wk.on('error', (e) => console.error('worker failed:', e));
     pool.push(wk);
   }
   const t0 = Date.now();
-  await readyP;
-  console.log(`load: all matches started after ${((Date.now() - t0) / 1000).toFixed(1)} s`);
+  const ticker = setInterval(() => console.log(`load: ${progress.reduce((a, b) => a + b, 0)} clients in started matches after ${((Date.now() - t0) / 1000).toFixed(0)} s`), 5000);
+  const setupLimit = Number(opts['setup-s'] ?? 240);
+  await Promise.race([readyP, new Promise((r) => setTimeout(r, setupLimit * 1000))]);
+  clearInterval(ticker);
+  const inMatches = progress.reduce((a, b) => a + b, 0);
+  console.log(`load: ${inMatches} of ${clients} clients in started matches after ${((Date.now() - t0) / 1000).toFixed(1)} s`);
   const cpu0 = pid ? procCpu(pid) : 0;
   const wall0 = Date.now();
   for (const wk of pool) wk.postMessage({ type: 'measure' });
+  let statsBefore = {};
+  try { statsBefore = await (await fetch(url + '/stats')).json(); } catch { /* a remote server does not answer /stats */ }
   await new Promise((r) => setTimeout(r, duration * 1000));
   const cpu1 = pid ? procCpu(pid) : 0;
   const wall1 = Date.now();
@@ -93,14 +104,19 @@ async function main() {
   const errors = {};
   for (const r of results) for (const [k, v] of Object.entries(r.errors)) /** @type {any} */ (errors)[k] = (/** @type {any} */ (errors)[k] ?? 0) + v;
   console.log(JSON.stringify({
-    clients, matches: clients / 2, duration_s: duration,
+    clients, matches: clients / 2, clients_in_started_matches: inMatches, duration_s: duration,
     relayed_echoes: lat.length, echoes_per_s: Math.round(lat.length / ((wall1 - wall0) / 1000)),
     latency_ms: { p50: +q(0.5).toFixed(2), p99: +q(0.99).toFixed(2), max: +(lat.at(-1) ?? NaN).toFixed(2) },
     server: pid ? { cpu_percent: +((cpu1 - cpu0) / ((wall1 - wall0) / 1000) * 100).toFixed(1), rss_mb: +(rss / 1024).toFixed(0) } : null,
-    errors, server_stats: serverStats,
+    errors, server_stats_at_start: statsBefore, server_stats: serverStats,
   }, null, 1));
   for (const wk of pool) await wk.terminate();
-  server?.kill('SIGTERM');
+  if (server) {
+    const gone = new Promise((r) => server?.once('exit', r));
+    server.kill('SIGTERM');
+    await gone;
+  }
+  process.exit(0);
 }
 
 /** @param {number} pid CPU seconds used so far */
@@ -138,6 +154,13 @@ async function worker() {
   /** @type {{socket: any, side: number, seq: number, seen: number, started: boolean, timer?: any}[]} */
   const clients = [];
   let started = 0;
+  let failed = 0;
+  // A worker is ready once each of its clients is either in a started match or failed to connect.
+  const settled = () => {
+    if (started + failed < count) return;
+    parentPort?.postMessage({ type: 'progress', started });
+    parentPort?.postMessage({ type: 'ready' });
+  };
   const hashOf = (/** @type {number} */ i) => (i * 2654435761 % 2 ** 32).toString(16).padStart(16, '0');
 
   const connectOne = (/** @type {number} */ i) => new Promise((resolve) => {
@@ -146,17 +169,20 @@ async function worker() {
     const c = { socket, side: 0, seq: 0, seen: 0, started: false, timer: undefined };
     clients.push(c);
     socket.on('connect', () => socket.emit('getplayerdata', { playerref_id: id, playerref_id_type: 1, playerref_token: mintToken(tokenKey, { id, type: 1 }) }));
-    socket.on('connect_error', () => { err('connect'); resolve(undefined); });
+    socket.on('connect_error', () => { err('connect'); failed++; settled(); resolve(undefined); });
     socket.on('disconnect', () => { if (c.started) err('disconnect'); });
     socket.on('getplayerdata', () => { socket.emit('matching', { deck: '' }); resolve(undefined); });
     socket.on('match', () => socket.emit('playerready'));
-    socket.on('cancelmatching', () => err('cancelled'));
+    // A pair dissolved (say, a peer too slow to get ready): queue again, as a player would.
+    socket.on('cancelmatching', () => { err('cancelled'); setTimeout(() => socket.emit('matching', { deck: '' }), 100); });
     socket.on('desync', () => err('desync'));
     socket.on('gameend', () => err('gameend'));
     socket.on('gamestart', (/** @type {any} */ g) => {
       c.side = g.side;
       c.started = true;
-      if (++started === count) parentPort?.postMessage({ type: 'ready' });
+      started++;
+      settled();
+      if (started % 50 === 0) parentPort?.postMessage({ type: 'progress', started });
       // Sides alternate: side 2 runs half an interval behind side 1, so the match sees one action per interval.
       setTimeout(() => {
         c.timer = setInterval(() => {

@@ -1,5 +1,6 @@
 // @ts-check
 import http from 'node:http';
+import { monitorEventLoopDelay } from 'node:perf_hooks';
 import { Server } from 'socket.io';
 import { loadSettings, helpText, resolveSecrets } from './settings.js';
 import { log, setLogLevel } from './log.js';
@@ -37,6 +38,10 @@ function main() {
   const matchmaking = new Matchmaking();
   const relay = new Relay(storage, economy, stats, s, () => {});
 
+  // How long events waited for the thread: the relay's own time is tiny, so this is what players feel.
+  const loopDelay = monitorEventLoopDelay({ resolution: 10 });
+  loopDelay.enable();
+
   const httpServer = http.createServer((req, res) => {
     if (req.url?.startsWith('/socket.io')) return; // the socket layer answers these
     if (req.method === 'GET' && req.url === '/stats' && LOOPBACK.has(req.socket.remoteAddress ?? '')) {
@@ -45,10 +50,13 @@ function main() {
         queued: matchmaking.size,
         matches: { ...stats.matches, live: relay.live.size },
         relay: { count: stats.relay.count, p50_ms: stats.relay.quantile(0.5), p99_ms: stats.relay.quantile(0.99), max_ms: stats.relay.max },
+        // Since the previous read, so a load run can look at its steady part alone.
+        event_loop: { p50_ms: loopDelay.percentile(50) / 1e6, p99_ms: loopDelay.percentile(99) / 1e6, max_ms: loopDelay.max / 1e6 },
         bookings: stats.bookings,
         refusals: stats.refusals,
         dropped_events: stats.dropped,
       });
+      loopDelay.reset();
       res.writeHead(200, { 'content-type': 'application/json' }).end(body);
       return;
     }

@@ -62,6 +62,7 @@ export class Match {
     this.id = id;
     /** @type {[Session, Session]} */
     this.sessions = [s1, s2];
+    this.room = `match:${id}`;
     this.pids = [/** @type {number} */ (s1.pid), /** @type {number} */ (s2.pid)];
     this.deck1 = deck1;
     this.deck2 = deck2;
@@ -135,6 +136,8 @@ export class Relay {
     const m = new Match(id, s1, s2, deck1, deck2);
     s1.match = m; s1.side = 1;
     s2.match = m; s2.side = 2;
+    s1.socket.join(m.room);
+    s2.socket.join(m.room);
     this.live.set(id, m);
     log('info', 'match paired', { match: id, p1: s1.pid, p2: s2.pid });
     send(s1, 'match');
@@ -173,6 +176,7 @@ export class Relay {
     log('info', 'match dissolved', { match: m.id, reason });
     for (const x of m.sessions) {
       if (x.match === m) { x.match = null; x.side = 0; }
+      x.socket.leave(m.room);
       send(x, 'cancelmatching');
     }
   }
@@ -192,7 +196,7 @@ export class Relay {
       if (next !== '1' && next !== '2') return 'TurnAndPhase without a turn side';
       if (s.side !== m.turn || /** @type {any} */ (NEXT_PHASE)[m.phase] !== a.actionDetail) {
         // Both devices apply what comes back, so the phase order is not worth a desync; it is noted for audit.
-        log('warn', 'referee', { match: m.id, side: s.side, turn: m.turn, phase: m.phase, got: a.actionDetail });
+        if (s.logBucket.take()) log('warn', 'referee', { match: m.id, side: s.side, turn: m.turn, phase: m.phase, got: a.actionDetail });
         if (this.s.referee_turn_strict && s.side !== m.turn) return 'TurnAndPhase from the side not holding the turn';
       }
       if (m.turns === 0) m.turns = 1;
@@ -202,9 +206,8 @@ export class Relay {
     }
     m.relayed++;
     m.lastActionAt = Date.now();
-    const data = { data: a };
-    send(m.sessions[0], 'gameaction', data);
-    send(m.sessions[1], 'gameaction', data);
+    // One broadcast to the match's room encodes the packet once for both devices.
+    s.socket.nsp.to(m.room).emit('gameaction', { data: a });
     const text = JSON.stringify(a);
     m.recent[m.relayed % RECENT] = text;
     this.actionLog.append({ matchId: m.id, idx: m.relayed, side: s.side, text, at: m.lastActionAt });
@@ -288,6 +291,7 @@ export class Relay {
     for (const x of m.sessions) {
       if (paid.some((q) => q.pid === x.pid)) this.sendMoney(x);
       if (x.match === m) { x.match = null; x.side = 0; }
+      x.socket.leave(m.room);
     }
   }
 
