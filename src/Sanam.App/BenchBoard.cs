@@ -54,7 +54,8 @@ public static class BenchBoard
                 var p = g.GetPlayer(s)!;
                 var monsters = p.deckCardList.Where(c => c.cardData.Type == "Monster").Take(SlotsPerRow).ToList();
                 var supports = p.deckCardList.Where(c => c.cardData.Type is "Counter" or "Enchant" or "Empower").Take(SlotsPerRow).ToList();
-                var enter = new ActionCore.Action { playerSide = s, action = "ChangeZone", actionDetail = "Battlefield" };
+                // The staged board comes straight from the deck, as an effect would bring it; a cast comes only from the hand.
+                var enter = new ActionCore.Action { playerSide = s, action = "ChangeZone", actionDetail = "Battlefield", effectID = "bench" + s };
                 for (var i = 0; i < monsters.Count; i++) enter.targetIDList.Add(monsters[i].ID + ":Monster" + (i + 1));
                 for (var i = 0; i < supports.Count; i++) enter.targetIDList.Add(supports[i].ID + ":Support" + (i + 1));
                 Send(enter);

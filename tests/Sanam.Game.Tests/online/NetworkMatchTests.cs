@@ -77,7 +77,7 @@ public class NetworkMatchTests
             Assert.Equal(f.Core.stateHashes[i].ToString("x16"), (string)hashes[i]!["hash"]!);
             Assert.Matches("^[0-9a-f]{16}$", (string)hashes[i]!["hash"]!);
         }
-        Assert.Equal(f.In(() => MatchStateHash.Compute(GameCorePlay.Instance!, false)), f.Core.stateHashes[^1]);
+        Assert.Equal(f.In(() => MatchStateHash.Compute(GameCorePlay.Instance!)), f.Core.stateHashes[^1]);
     }
 
     [Fact]
