@@ -175,7 +175,7 @@ export class Relay {
     this.storage.cancelMatch(m.id, reason, Date.now());
     log('info', 'match dissolved', { match: m.id, reason });
     for (const x of m.sessions) {
-      if (x.match === m) { x.match = null; x.side = 0; }
+      if (x.match === m) { x.lastMatch = m; x.lastSide = x.side; x.match = null; x.side = 0; }
       x.socket.leave(m.room);
       send(x, 'cancelmatching');
     }
@@ -236,11 +236,14 @@ export class Relay {
 
   /** @param {Session} s @param {unknown} p */
   stateHash(s, p) {
-    const m = s.match;
+    // The losing device reports the board after the action that defeated it once its "gameend" is out, so a match
+    // that just ended still takes its devices' last hashes.
+    const m = s.match ?? s.lastMatch;
+    const side = s.match ? s.side : s.lastSide;
     if (!m || (m.state !== 'started' && m.state !== 'ended')) return 'not in a match';
     if (!isObject(p) || !Number.isInteger(p.index) || typeof p.hash !== 'string' || !/^[0-9a-f]{16}$/.test(p.hash)) return 'bad payload';
     const index = /** @type {number} */ (p.index);
-    const k = s.side - 1;
+    const k = side - 1;
     if (index < 1 || index > m.relayed) return 'index beyond the relayed actions';
     if (index <= m.lastHash[k]) return 'index repeated';
     m.lastHash[k] = index;
@@ -290,7 +293,7 @@ export class Relay {
     for (const x of m.sessions) send(x, 'gameend', { side: defeatedSide });
     for (const x of m.sessions) {
       if (paid.some((q) => q.pid === x.pid)) this.sendMoney(x);
-      if (x.match === m) { x.match = null; x.side = 0; }
+      if (x.match === m) { x.lastMatch = m; x.lastSide = x.side; x.match = null; x.side = 0; }
       x.socket.leave(m.room);
     }
   }

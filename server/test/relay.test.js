@@ -285,3 +285,20 @@ test('statehash: the first differing index is reported to both and kept', async 
   p1.close();
   p2.close();
 });
+
+test('statehash: the last hashes of a match that just ended are still compared', async () => {
+  const { p1, p2 } = await startedMatch(server);
+  p1.emit('gameaction', action({ action: 'AddMana', actionMagnitueList: [1] }));
+  await actions(p1, 1);
+  await actions(p2, 1);
+  // The defeated device reports its end before the hash of the action that defeated it.
+  p2.socket.emit('gameend', { side: 2, type: 1 });
+  assert.deepEqual(await p1.next('gameend'), { side: 2 });
+  await p2.next('gameend');
+  p1.socket.emit('statehash', { index: 1, hash: '00000000000000aa' });
+  p2.socket.emit('statehash', { index: 1, hash: '00000000000000bb' });
+  assert.deepEqual(await p1.next('desync'), { index: 1 });
+  assert.equal(await server.logged(/refused event=statehash reason="not in a match"/, 200).catch(() => null), null);
+  p1.close();
+  p2.close();
+});
