@@ -28,6 +28,9 @@ public sealed class ServerSimulation
         ["rate_effect_burst"] = 1000,
         ["rate_other_per_s"] = 500,
         ["rate_other_burst"] = 1000,
+        // Every simulated device is a new account from one address.
+        ["account_create_per_min"] = 100000,
+        ["account_create_burst"] = 100000,
         ["pvp_daily_cap"] = 100000,
         ["pvp_pair_daily_cap"] = 100000,
     };
