@@ -250,7 +250,9 @@ public partial class Player : Component
 
     public void NextPhase(bool SetWaitEffect = false)
     {
-        if (nextPhase) return;
+        // A step already on its way leaves the phase this request is about (a cast clock running out while it
+        // travels, say); asking again would send the same step twice.
+        if (nextPhase || phaseAdvanceSent) return;
         nextPhase = true;
         ResetNextPhaseCheckTime(SetWaitEffect);
     }

@@ -434,10 +434,13 @@ public sealed class MatchSimulator
     private static void CollectErrors(MatchRecord record, World world)
     {
         record.Errors += world.Log.ErrorCount;
-        if (world.Log.ErrorCount == 0) return;
+        // Refusals say which action a device dropped and why, so a match that lost one of its own can be replayed.
+        var dropped = record.Injected == 0 && record.Dropped > 0;
+        if (world.Log.ErrorCount == 0 && !dropped) return;
         foreach (var e in world.Log.Entries)
         {
-            if (e.Level != LogLevel.Error) continue;
+            var refusal = dropped && e.Level == LogLevel.Warning && e.Message.StartsWith("malformed action dropped", StringComparison.Ordinal);
+            if (e.Level != LogLevel.Error && !refusal) continue;
             if (record.Notes.Count >= 8) break;
             record.Notes.Add(e.Message.Length > 600 ? e.Message[..600] : e.Message);
         }

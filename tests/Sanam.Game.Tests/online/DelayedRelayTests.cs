@@ -125,6 +125,27 @@ public class DelayedRelayTests
         }
     }
 
+    [Fact]
+    public void The_cast_clock_running_out_while_the_step_to_battle_travels_sends_no_second_step()
+    {
+        var pair = new DelayedPair(HealOnEntry, Cs, Cs, delay: 1.5, jitter: 0);
+        var me = pair.A.Game.player1!;
+        var steps = 0;
+        pair.A.Queue.ActionProcessed += (text, a) => steps += a?.action == "TurnAndPhase" && a.actionDetail == "Battle" ? 1 : 0;
+        pair.A.In(() =>
+        {
+            me.ToNextPhase();
+            // The fixture's players have no clock; this one gets a cast clock that is about to run out.
+            me.isHaveTimeLimit = true;
+            me.isCountingTime = true;
+            me.TimeCastPhase = 0.05f;
+        });
+        pair.Run(4);
+        Assert.Equal(1, steps);
+        foreach (var d in pair.Devices) Assert.Equal(0, d.Queue.droppedCount);
+        Assert.Equal(pair.Hash(pair.A), pair.Hash(pair.B));
+    }
+
     /// <summary>The verbs each device processed, each with the trigger events raised while it was processed or before the next.</summary>
     private static List<string> EventsByAction(MatchFixture d)
     {
