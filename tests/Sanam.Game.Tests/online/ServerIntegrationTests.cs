@@ -109,4 +109,33 @@ public class ServerIntegrationTests(GameServerFixture fixture, Xunit.Abstraction
             if (proxy != null) await proxy.DisposeAsync();
         }
     }
+
+    [Fact]
+    public void A_device_whose_board_drifts_is_caught_by_the_server_at_the_first_action_after_the_drift()
+    {
+        var a = Device(server.Address, fixture.NewLogin(), seed: 21);
+        var b = Device(server.Address, fixture.NewLogin(), seed: 22);
+        try
+        {
+            Assert.True(ServerDevice.RunUntil([a, b], () => b.Net!.stateHashes.Count >= 20, 1f / 30f, 40, TimeSpan.FromMinutes(2)),
+                "no match: " + server.Output);
+            // A fault of one device only: its copy of side 1's life moves without an action.
+            int drifted;
+            using (b.World.Enter())
+            {
+                b.Game!.player1!.HP += 3;
+                drifted = b.Net!.stateHashes.Count;
+            }
+            Assert.True(ServerDevice.RunUntil([a, b], () => a.Net!.desyncIndex > 0 && b.Net!.desyncIndex > 0, 1f / 30f, 40, TimeSpan.FromMinutes(2)),
+                "no desync reported: " + server.Output);
+            Assert.Equal(drifted + 1, a.Net!.desyncIndex);
+            Assert.Equal(drifted + 1, b.Net!.desyncIndex);
+            Assert.Contains("desync", server.Output);
+        }
+        finally
+        {
+            a.Close();
+            b.Close();
+        }
+    }
 }
