@@ -96,9 +96,9 @@ export function helpText() {
  * @param {unknown} raw
  */
 function convert(name, raw) {
-  const spec = BY_NAME.get(name);
-  if (!spec) throw new Error(`unknown setting "${name}"`);
-  const type = spec[1];
+  const setting = BY_NAME.get(name);
+  if (!setting) throw new Error(`unknown setting "${name}"`);
+  const type = setting[1];
   if (type === 'str') return String(raw);
   if (type === 'bool') {
     if (typeof raw === 'boolean') return raw;
@@ -131,10 +131,10 @@ export function loadSettings(argv, env) {
     if (!arg.startsWith('--')) throw new Error(`unexpected argument "${arg}"`);
     let [key, value] = arg.slice(2).split(/=(.*)/s, 2);
     const name = key.replaceAll('-', '_');
-    const spec = BY_NAME.get(name);
-    if (!spec) throw new Error(`unknown option "${arg}" (see --help)`);
+    const setting = BY_NAME.get(name);
+    if (!setting) throw new Error(`unknown option "${arg}" (see --help)`);
     if (value === undefined) {
-      if (spec[1] === 'bool') value = 'true';
+      if (setting[1] === 'bool') value = 'true';
       else if (i + 1 < argv.length) value = argv[++i];
       else throw new Error(`option "${arg}" wants a value`);
     }
