@@ -212,8 +212,7 @@ public sealed class CastLedger
             {
                 foreach (var entry in action.targetIDList)
                 {
-                    var colon = entry.IndexOf(':');
-                    var card = game.GetCardByID(colon < 0 ? entry : entry[..colon]);
+                    var card = game.GetCardByID(ActionValidator.SplitSlotEntry(entry).ID);
                     if (card == null || card.createdDuringMatch) continue;
                     var index = cards.IndexOf(card);
                     var before = index < zones.Count ? zones[index] : "Deck";
@@ -247,5 +246,27 @@ public sealed class CastLedger
             else zones.Add(cards[i].Zone);
         }
         return problems;
+    }
+}
+
+/// <summary>
+/// What a simulated device checks after every processed action: the board's bookkeeping, and in action order that no
+/// side spends more mana than it has and no card is cast twice.
+/// </summary>
+public sealed class MatchChecker
+{
+    private readonly CastLedger ledger = new();
+
+    /// <summary>Problems found so far.</summary>
+    public int Violations { get; private set; }
+
+    /// <summary>Checks the board after <paramref name="text"/> was processed; the first problems go to <paramref name="notes"/>.</summary>
+    public void Check(GameCorePlay game, string text, ActionCore.Action? action, List<string> notes)
+    {
+        var problems = MatchInvariants.Check(game);
+        problems.AddRange(ledger.Check(game, action));
+        if (problems.Count == 0) return;
+        Violations += problems.Count;
+        if (notes.Count < 5) notes.Add("after " + text + ": " + MatchInvariants.Describe(problems));
     }
 }

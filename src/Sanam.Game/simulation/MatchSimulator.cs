@@ -259,23 +259,21 @@ public sealed class MatchSimulator
             if (Queue == null || Game == null) return;
             var game = Game;
             var queue = Queue;
-            var ledger = new CastLedger();
+            var checker = check ? new MatchChecker() : null;
             Queue.ActionProcessed += (text, action) =>
             {
                 if (action == null) DropsAt.Add(queue.processedCount);
                 // Only the relayed form compares boards; offline the end of the match is hashed once.
                 if (Online && action != null)
                 {
-                    if (action.action == "TurnAndPhase") PhaseHashes.Add(MatchStateHash.Compute(game));
-                    Recent[queue.processedCount % RecentLength] = MatchStateHash.Compute(game);
+                    var hash = MatchStateHash.Compute(game);
+                    if (action.action == "TurnAndPhase") PhaseHashes.Add(hash);
+                    Recent[queue.processedCount % RecentLength] = hash;
                 }
                 if (game.gameEnd && EndHash == null) EndHash = MatchStateHash.Compute(game);
-                if (!check) return;
-                var problems = MatchInvariants.Check(game);
-                problems.AddRange(ledger.Check(game, action));
-                if (problems.Count == 0) return;
-                Violations += problems.Count;
-                if (Notes.Count < 5) Notes.Add("after " + text + ": " + MatchInvariants.Describe(problems));
+                if (checker == null) return;
+                checker.Check(game, text, action, Notes);
+                Violations = checker.Violations;
             };
         }
 

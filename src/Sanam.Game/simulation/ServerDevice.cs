@@ -83,11 +83,13 @@ public sealed class ServerDevice
     public bool Check { get; set; }
 
     /// <summary>Problems the checks found, and the first of them in words.</summary>
-    public int Violations { get; private set; }
+    public int Violations => earlier + (checker?.Violations ?? 0);
 
     public List<string> Notes { get; } = new();
 
     private ActionCore? observed;
+    private MatchChecker? checker;
+    private int earlier;
 
     // A match scene is built when the server pairs the device, and its first relayed action comes at least one frame
     // after that, so looking for a new queue before every frame sees every action.
@@ -99,15 +101,9 @@ public sealed class ServerDevice
         var game = GameCorePlay.Instance;
         if (queue == null || game == null || queue == observed) return;
         observed = queue;
-        var ledger = new CastLedger();
-        queue.ActionProcessed += (text, action) =>
-        {
-            var problems = MatchInvariants.Check(game);
-            problems.AddRange(ledger.Check(game, action));
-            if (problems.Count == 0) return;
-            Violations += problems.Count;
-            if (Notes.Count < 5) Notes.Add("after " + text + ": " + MatchInvariants.Describe(problems));
-        };
+        earlier = Violations;
+        var matchChecker = checker = new MatchChecker();
+        queue.ActionProcessed += (text, action) => matchChecker.Check(game, text, action, Notes);
     }
 
     /// <summary>One frame of the device, its checks first.</summary>

@@ -11,20 +11,7 @@ public sealed class GameServerFixture : IDisposable
     public GameServerFixture()
     {
         // No skip: a machine without node or the server's packages fails here with the reason.
-        Server = LocalGameServer.Start(new LocalGameServerOptions
-        {
-            Settings = new JsonObject
-            {
-                ["rate_gameaction_per_s"] = 1000,
-                ["rate_gameaction_burst"] = 2000,
-                ["rate_statehash_per_s"] = 2000,
-                ["rate_statehash_burst"] = 4000,
-                ["rate_effect_per_s"] = 200,
-                ["rate_effect_burst"] = 400,
-                ["rate_other_per_s"] = 200,
-                ["rate_other_burst"] = 400,
-            },
-        });
+        Server = LocalGameServer.Start(new LocalGameServerOptions { Settings = ServerSimulation.FastSettings() });
     }
 
     public LocalGameServer Server { get; }
