@@ -5,7 +5,8 @@ namespace Sanam.App;
 
 /// <summary>
 /// The app's online start: the server address is stored, the login saved with its token, and the window opens the
-/// online lobby, where the unattended player queues my side (played by the AI) for matches until the menus exist.
+/// main menu in AI online mode, where the unattended player answers what a person would while my side (played by the
+/// AI) is queued for matches.
 /// </summary>
 public sealed class OnlineOption
 {
@@ -48,7 +49,8 @@ public sealed class OnlineOption
             OnlineLobbyScene.StandInForMenu(world.Scenes);
             var player = new GameObject("OnlineAutoPlayer").AddComponent<OnlineAutoPlayer>();
             player.MaxMatches = Matches;
+            player.HomeScene = SceneNames.Menu;
         }
-        world.Scenes.LoadImmediate(OnlineLobbyScene.Name);
+        world.Scenes.LoadImmediate(SceneNames.Menu);
     }
 }

@@ -140,7 +140,7 @@ public static class PopUpLayout
         var dim = Ui.Panel("PopUp", null, Vector2.Zero, new Vector2(ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight),
             new Color(0, 0, 0, 150));
         var box = Ui.Panel("Box", dim.Transform, Vector2.Zero, BoxSize, new Color(36, 40, 72), 0.12f).Transform;
-        Ui.Panel("Frame", box, new Vector2(0, -BoxSize.Y / 2 + 6), new Vector2(BoxSize.X - 40, 6), ScreenKit.AccentColor, 1f)
+        Ui.Panel("Frame", box, new Vector2(0, -BoxSize.Y / 2 + 28), new Vector2(BoxSize.X - 120, 5), ScreenKit.AccentColor, 1f)
             .RaycastTarget = false;
         var popUp = dim.GameObject.AddComponent<PopUp>();
         popUp.txtText = Ui.Text("txtText", box, new Vector2(0, -50), new Vector2(540, 230), "", 32, Color.White, wrap: true);

@@ -3,12 +3,13 @@ using Sanam.Platform;
 namespace Sanam.Game;
 
 /// <summary>
-/// Plays online matches unattended, my side played by the AI: in the lobby it connects, waits for the player and a
-/// 40-card deck in use, asks for a match after <see cref="AIPlayTime"/>, and after each match it is back in the lobby
-/// and asks again. It answers the pop-ups a person would (nobody is there to press them). This is what the main
-/// menu's AI online mode does; until the menus exist, the app's online option and the simulator drive a device with it.
+/// Plays online matches unattended, my side played by the AI. In the lobby ("online") it connects, waits for the
+/// player and a 40-card deck in use, asks for a match after <see cref="AIPlayTime"/>, and asks again after each match.
+/// In the main menu it leaves the asking to the menu's AI online mode, which it switches on (and off once
+/// <see cref="MaxMatches"/> have ended). Everywhere it does what a person at the device would: it answers the pop-ups
+/// and skips the advertisements (nobody is there to press them).
 /// </summary>
-public sealed class OnlineAutoPlayer : Component, IMatchPopUp, IConnectionPopUp, IMenuScreen
+public sealed class OnlineAutoPlayer : Component, IMatchPopUp, IConnectionPopUp
 {
     public static OnlineAutoPlayer? Instance => World.Current.GetInstance<OnlineAutoPlayer>();
 
@@ -20,6 +21,9 @@ public sealed class OnlineAutoPlayer : Component, IMatchPopUp, IConnectionPopUp,
 
     /// <summary>Seconds an answered pop-up stays before its button is pressed.</summary>
     public float PopUpTime = 1f;
+
+    /// <summary>Where a lost connection leads back to: the scene that logs in again with the saved login.</summary>
+    public string HomeScene = OnlineLobbyScene.Name;
 
     public int matchesAsked;
     public int matchesEnded;
@@ -38,13 +42,13 @@ public sealed class OnlineAutoPlayer : Component, IMatchPopUp, IConnectionPopUp,
     private bool sentMatching;
     private bool inLobby;
     private GameCorePlay? countedMatch;
+    private readonly HashSet<PopUp> answered = new();
 
     protected override void Awake()
     {
         if (!ClaimInstance<OnlineAutoPlayer>()) return;
         GameObject.DontDestroyOnLoad = true;
-        World.SetService<IMatchPopUp>(this);
-        World.SetService<IConnectionPopUp>(this);
+        PlayerPrefs.SetInt(MenuCore.AIOnlineModeKey, 1);
         World.Scenes.Loaded += OnSceneLoaded;
         OnSceneLoaded(World.Scenes.CurrentScene ?? "");
     }
@@ -61,7 +65,18 @@ public sealed class OnlineAutoPlayer : Component, IMatchPopUp, IConnectionPopUp,
 
     private void OnSceneLoaded(string name)
     {
-        inLobby = name is OnlineLobbyScene.Name or OnlineLobbyScene.MenuStandIn;
+        answered.Clear();
+        // A scene without a pop-up manager still gets its pop-ups answered.
+        if (World.GetService<IMatchPopUp>() == null) World.SetService<IMatchPopUp>(this);
+        if (World.GetService<IConnectionPopUp>() == null) World.SetService<IConnectionPopUp>(this);
+        if (MenuCore.Instance is { } menu)
+        {
+            // The real menu asks by itself in AI online mode; once enough matches ended, the mode goes off for good.
+            inLobby = false;
+            if (Finished || blocked) SwitchMenuAIMode(menu, false);
+            return;
+        }
+        inLobby = World.FindAll<OnlineLobbyMenu>().Any();
         if (!inLobby) return;
         sentMatching = false;
         // A match asked for but never ended (the pair was dissolved, the connection lost) is asked for again.
@@ -75,6 +90,13 @@ public sealed class OnlineAutoPlayer : Component, IMatchPopUp, IConnectionPopUp,
         net.RefreshUseDeck();
     }
 
+    private void SwitchMenuAIMode(MenuCore menu, bool on)
+    {
+        PlayerPrefs.SetInt(MenuCore.AIOnlineModeKey, on ? 1 : 0);
+        if (menu.toggleAIPlayer != null) menu.toggleAIPlayer.IsOn = on;
+        else if (NetworkCore.Instance is { } net) net.myData.isAI = on;
+    }
+
     protected override void Update()
     {
         var net = NetworkCore.Instance;
@@ -85,6 +107,14 @@ public sealed class OnlineAutoPlayer : Component, IMatchPopUp, IConnectionPopUp,
             matchesEnded++;
             lastDefeatedSide = game.defeatedSide;
             lastTurns = game.turnCount;
+            if (Finished) PlayerPrefs.SetInt(MenuCore.AIOnlineModeKey, 0);
+        }
+        AnswerPopUps();
+        SkipAdvertisement();
+        if (MenuCore.Instance is { } menu)
+        {
+            status = blocked ? "blocked" : Finished ? "done" : menu.SendMatching ? "matching" : "waiting";
+            return;
         }
         if (net == null || !inLobby) return;
         if (blocked || sentMatching || (MaxMatches > 0 && matchesAsked >= MaxMatches))
@@ -105,13 +135,41 @@ public sealed class OnlineAutoPlayer : Component, IMatchPopUp, IConnectionPopUp,
         net.Matching();
     }
 
-    // It stands where the menu would, so the server's matching answers reach it as they would reach the menu.
-    public void OnMoney(int SetGold, int SetDiamond) { }
+    // The pop-ups of the scene's manager are pressed as a person would press them, after a moment on screen.
+    private void AnswerPopUps()
+    {
+        if (PopUpManager.Instance is not { } manager) return;
+        foreach (var popUp in manager.OpenPopUps)
+        {
+            if (!answered.Add(popUp)) continue;
+            var p = popUp;
+            switch (p.popUpType)
+            {
+                case PopUp.PopUpType.OneChoice:
+                    Debug.Log("pop-up: " + p.Text);
+                    Invoke(() => { if (!p.IsDestroyed) p.ClickOKButton(); }, PopUpTime);
+                    break;
+                case PopUp.PopUpType.TwoChoice:
+                    Debug.Log("pop-up: " + p.Text);
+                    Invoke(() => { if (!p.IsDestroyed) p.ClickYesButton(); }, PopUpTime);
+                    break;
+                case PopUp.PopUpType.BackToLogin:
+                    ShowBackToLogin(p.Text);
+                    break;
+                case PopUp.PopUpType.ZeroChoice:
+                    ShowZeroChoice(p.Text);
+                    break;
+            }
+        }
+    }
 
-    public void OnMatch() => Load(GameCorePlay.PlayerMode.Player_Player);
+    private void SkipAdvertisement()
+    {
+        if (World.GetService<IVideoAdService>() is DesktopVideoAds { IsShowing: true } ads) ads.Skip();
+    }
 
-    /// <summary>The server dissolved the pair before the match began: ask again after the usual wait.</summary>
-    public void OnCancelMatching()
+    /// <summary>The lobby's menu side: the server dissolved the pair before the match began, so ask again after the wait.</summary>
+    public void OnLobbyCancelMatching()
     {
         if (!inLobby) return;
         sentMatching = false;
@@ -119,11 +177,7 @@ public sealed class OnlineAutoPlayer : Component, IMatchPopUp, IConnectionPopUp,
         timeAIPlay = AIPlayTime;
     }
 
-    public void OnRewardVideo() { }
-
-    public void OnPlayAI() => Load(GameCorePlay.PlayerMode.Player_AI);
-
-    private void Load(GameCorePlay.PlayerMode mode)
+    public void Load(GameCorePlay.PlayerMode mode)
     {
         if (NetworkCore.Instance is { } net) net.playMode = (int)mode;
         World.Scenes.LoadScene(PlayScene.Name);
@@ -135,16 +189,17 @@ public sealed class OnlineAutoPlayer : Component, IMatchPopUp, IConnectionPopUp,
         Invoke(onClick, PopUpTime);
     }
 
-    // A lost connection leads back to the start: the lobby connects again and the saved login logs in again.
+    // A lost connection leads back to the start: the home scene connects again and the saved login logs in again.
     public void ShowBackToLogin(string text)
     {
         Debug.LogWarning("pop-up: " + text);
-        Invoke(() => World.Scenes.LoadScene(OnlineLobbyScene.Name), PopUpTime);
+        Invoke(() => World.Scenes.LoadScene(HomeScene), PopUpTime);
     }
 
     public void ShowZeroChoice(string text)
     {
         Debug.LogError("pop-up: " + text);
         blocked = true;
+        if (MenuCore.Instance is { } menu) SwitchMenuAIMode(menu, false);
     }
 }

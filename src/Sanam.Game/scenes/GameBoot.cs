@@ -38,6 +38,7 @@ public static class GameBoot
         // The match scene takes its catalogue from its settings: the one loaded here, so a catalogue given on the
         // command line is the one matches are played with, and it is read once.
         world.SetService(new PlaySceneSettings { Records = catalogue.Load.Records, NotInDeckCardID = catalogue.Load.NotInDeckCardID });
+        world.SetService(new VideoAdConfig());
         return world;
     }
 }

@@ -11,6 +11,7 @@ public static class GameScenes
     public static void RegisterAll(SceneManager scenes)
     {
         scenes.Register(LibraryScene.Name, LibraryScene.Build);
+        scenes.Register(MenuScene.Name, MenuScene.Build);
         scenes.Register(OnlineLobbyScene.Name, OnlineLobbyScene.Build);
         scenes.Register(PlayScene.Name, PlayScene.Build);
         scenes.Register(TestMenuAIScene.Name, TestMenuAIScene.Build);

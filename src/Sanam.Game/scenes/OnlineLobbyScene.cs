@@ -4,8 +4,8 @@ using Sanam.Platform;
 namespace Sanam.Game;
 
 /// <summary>
-/// The scene "online": the server connection and a line that says what the unattended online player is doing. Until
-/// the main menu exists, a finished online match returns here (registered as "menu" too, where no menu is).
+/// The scene "online": the server connection and a line that says what the unattended online player is doing. Where
+/// no main menu is registered, a finished online match returns here (registered as "menu" too).
 /// </summary>
 public static class OnlineLobbyScene
 {
@@ -20,6 +20,8 @@ public static class OnlineLobbyScene
         Ui.Text("Title", null, new Vector2(0, -120), new Vector2(680, 70), "เล่นออนไลน์ (AI)", 46, new Color(250, 226, 160), bold: true).Outline = true;
         var line = Ui.Text("Status", null, new Vector2(0, -40), new Vector2(680, 50), "", 28, new Color(190, 196, 220));
         line.GameObject.AddComponent<OnlineLobbyStatus>().Label = line;
+        new GameObject("OnlineLobbyMenu").AddComponent<OnlineLobbyMenu>();
+        PopUpManager.AddTo(world);
     }
 
     /// <summary>Registers the lobby under "menu" as well, unless a menu is registered.</summary>
@@ -48,4 +50,18 @@ public sealed class OnlineLobbyStatus : Component
             _ => "",
         };
     }
+}
+
+/// <summary>Stands where the menu would, so the server's matching answers reach the unattended player in the lobby.</summary>
+public sealed class OnlineLobbyMenu : Component, IMenuScreen
+{
+    public void OnMoney(int SetGold, int SetDiamond) { }
+
+    public void OnMatch() => OnlineAutoPlayer.Instance?.Load(GameCorePlay.PlayerMode.Player_Player);
+
+    public void OnCancelMatching() => OnlineAutoPlayer.Instance?.OnLobbyCancelMatching();
+
+    public void OnRewardVideo() { }
+
+    public void OnPlayAI() => OnlineAutoPlayer.Instance?.Load(GameCorePlay.PlayerMode.Player_AI);
 }

@@ -157,6 +157,7 @@ public static class PlayScene
         settings?.ConfigureGame?.Invoke(game);
         PlayHud.Build(world);
         PopUpManager.AddTo(world);
+        game.interstitialADS ??= new GameObject("InterstitialADS", root.Transform).AddComponent<InterstitialADS>();
     }
 
     private static GameObject AttachNew<T>(string name) where T : Component, new()
