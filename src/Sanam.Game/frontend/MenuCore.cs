@@ -128,7 +128,8 @@ public sealed class MenuCore : Component, IMenuScreen
     {
         if (txtPlayer == null) return;
         var d = net.myData;
-        var line = d.player_id == "" ? "กำลังโหลดข้อมูลผู้เล่น" : $"{d.name}  (ID {d.player_id})";
+        // The name arrives as its JSON text; the quotes are no part of it.
+        var line = d.player_id == "" ? "กำลังโหลดข้อมูลผู้เล่น" : $"{d.name.Trim('"')}  (ID {d.player_id})";
         if (txtPlayer.Text != line) txtPlayer.Text = line;
     }
 
