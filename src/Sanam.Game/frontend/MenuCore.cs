@@ -274,7 +274,9 @@ public sealed class MatchingPanel : Component, IModalPanel
             var s = (int)elapsed;
             txtElapsed.Text = $"{s / 60}:{s % 60:00}";
         }
-        if (World.Input.GetKeyDown(Key.Escape) && PopUpManager.Instance is not { OpenPopUps.Count: > 0 }) MenuCore.Instance?.CancelMatching();
+        // A pop-up or an ad over the panel takes the key; one closed by this very key still counts as open this frame.
+        if (World.Input.GetKeyDown(Key.Escape) && !World.FindAll<IModalPanel>().Any(m => m != this && m.IsOpen))
+            MenuCore.Instance?.CancelMatching();
     }
 
     /// <summary>Counts from zero each time the panel opens.</summary>

@@ -27,9 +27,8 @@ public sealed class PopUp : Component, IModalPanel
 
     private bool pressed;
 
-    // A pop-up closed this frame stays "open" until its destroy is applied, so the key that closed it is not also
-    // taken by the screen below.
-    public bool IsOpen => !IsDestroyed && GameObject.ActiveInHierarchy;
+    // The frame in which a key closed it is covered by the manager, which stays open for the rest of that frame.
+    public bool IsOpen => !pressed && !IsDestroyed && GameObject.ActiveInHierarchy;
 
     /// <summary>Whether a button was pressed: the pop-up is closing.</summary>
     public bool IsClosing => pressed;

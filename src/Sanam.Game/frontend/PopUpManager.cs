@@ -8,7 +8,7 @@ namespace Sanam.Game;
 /// surviving a scene change; while it lives it also serves the pop-ups of the server connection and of the match.
 /// Enter and Escape go to the newest open pop-up.
 /// </summary>
-public sealed class PopUpManager : Component, IConnectionPopUp, IMatchPopUp
+public sealed class PopUpManager : Component, IConnectionPopUp, IMatchPopUp, IModalPanel
 {
     public const string CanvasName = "Canvas";
     public const float NoticeSeconds = 3f;
@@ -19,6 +19,11 @@ public sealed class PopUpManager : Component, IConnectionPopUp, IMatchPopUp
 
     private readonly List<PopUp> popUps = new();
     private readonly List<Notice> notices = new();
+    private long keyFrame = -1;
+
+    // Open while a pop-up is up, and for the rest of the frame in which a key closed one: the screen below must not
+    // take that same key (a closing pop-up is no longer found among the live objects).
+    public bool IsOpen => OpenPopUps.Count > 0 || keyFrame == World.Time.FrameCount;
 
     public static PopUpManager? Instance => World.CurrentOrNull?.GetInstance<PopUpManager>();
 
@@ -83,6 +88,7 @@ public sealed class PopUpManager : Component, IConnectionPopUp, IMatchPopUp
         for (var i = open.Count - 1; i >= 0; i--)
         {
             if (!open[i].GameObject.ActiveInHierarchy) continue;
+            keyFrame = World.Time.FrameCount;
             open[i].PressKey(key);
             return;
         }

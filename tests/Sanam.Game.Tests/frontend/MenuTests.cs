@@ -105,7 +105,13 @@ public class MenuTests
         Assert.False(m.Core.panelWaitMatching.ActiveSelf);
         Assert.Single(m.Socket.SentOf("cancelmatching"));
 
+        // Escape closes a pop-up over the panel first, and only the next one cancels.
         m.Tap(MenuScene.OnlinePosition);
+        m.Net.In(() => PopUpManager.Instance!.CreatePopUp("ข้อความ"));
+        m.World.Input.PushKey(Key.Escape);
+        m.Host.Step(2);
+        Assert.Empty(m.PopUpTexts);
+        Assert.True(m.Core.panelWaitMatching.ActiveSelf);
         m.World.Input.PushKey(Key.Escape);
         m.Host.Step();
         Assert.False(m.Core.panelWaitMatching.ActiveSelf);

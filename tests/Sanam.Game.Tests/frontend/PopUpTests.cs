@@ -22,6 +22,7 @@ public class PopUpTests
             scenes.Register(Screen, w =>
             {
                 Ui.Button("ScreenButton", null, PopUpLayout.OkPosition, new Vector2(300, 120), "x", () => ScreenButtonClicks++);
+                ScreenKit.BackButton(Bare);
                 PopUpManager.AddTo(w);
             });
             scenes.Register(Bare, _ => new GameObject("Nothing"));
@@ -127,6 +128,8 @@ public class PopUpTests
             : f.World.Scenes.CurrentScene == SceneNames.Login ? "login"
             : f.Open.Contains(popUp) ? "open" : "closed silently";
         Assert.Equal(expected, outcome);
+        // The screen's own Escape (its back button) never takes the key a pop-up is up for.
+        Assert.NotEqual(Bare, f.World.Scenes.CurrentScene);
     }
 
     [Fact]
