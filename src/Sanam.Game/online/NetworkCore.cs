@@ -266,7 +266,14 @@ public class NetworkCore : Component, IMatchOnlineClient
         }
         ReadBalances(e);
         Screen<IMenuScreen>()?.OnMoney(myData.gold, myData.diamond);
+        PlayerDataReceived?.Invoke();
     }
+
+    /// <summary>
+    /// Raised after every "getplayerdata" answer has been stored: the deck list learns from it whether its choice of
+    /// deck was taken ("usedeck" is answered with the player data, changed or not).
+    /// </summary>
+    public event Action? PlayerDataReceived;
 
     private void ReadBalances(JsonObject e)
     {

@@ -10,6 +10,8 @@ public static class GameScenes
 
     public static void RegisterAll(SceneManager scenes)
     {
+        scenes.Register(DeckSelectScene.Name, DeckSelectScene.Build);
+        scenes.Register(DeckScene.Name, DeckScene.Build);
         scenes.Register(LibraryScene.Name, LibraryScene.Build);
         scenes.Register(OnlineLobbyScene.Name, OnlineLobbyScene.Build);
         scenes.Register(PlayScene.Name, PlayScene.Build);
