@@ -46,8 +46,10 @@ public class DeckServerTests(GameServerFixture fixture) : IClassFixture<GameServ
             Host.Step(2);
         }
 
-        public Vector2Like Button(string name, Func<GameObject, bool>? under = null) =>
-            new(In(() => World.Objects.First(o => o.Name == name && o.ActiveInHierarchy && (under?.Invoke(o) ?? true)).GetComponent<UIRect>()!.ScreenCenter));
+        public void Tap(Func<UIRect> element) => Host.Tap(In(() => element().ScreenCenter));
+
+        public static UIRect Child(Component row, string name) =>
+            row.GameObject.Transform.Children.First(c => c.GameObject.Name == name).GameObject.GetComponent<UIRect>()!;
 
         public ValueTask DisposeAsync()
         {
@@ -55,8 +57,6 @@ public class DeckServerTests(GameServerFixture fixture) : IClassFixture<GameServ
             return Proxy.DisposeAsync();
         }
     }
-
-    public readonly record struct Vector2Like(System.Numerics.Vector2 At);
 
     private Device Connect()
     {
@@ -86,5 +86,70 @@ public class DeckServerTests(GameServerFixture fixture) : IClassFixture<GameServ
         Assert.Equal(["เด็ค 1", "เด็ค 2", "เด็ค 3"], rows.Select(r => r.txtName.Text));
         Assert.Equal([true, false, false], rows.Select(r => r.UseDeck.ActiveSelf));
         Assert.Equal([false, true, true], rows.Select(r => r.buttonUseDeck.GameObject.ActiveSelf));
+    }
+
+    private static DeckChild Row(Device d, int index) => d.In(() => DeckSelectCore.Instance!.Rows[index]);
+
+    private static void OpenEditor(Device d, int row)
+    {
+        d.Until(() => DeckSelectCore.Instance?.Rows.Count == 3, "no rows");
+        d.Tap(() => Device.Child(Row(d, row), "buttonEditDeck"));
+        d.Until(() => DeckCore.Instance?.Built == true, "editor not built");
+    }
+
+    private static void Back(Device d)
+    {
+        d.In(() => { d.World.Input.PushKey(Key.Escape); return 0; });
+        d.Until(() => d.World.Scenes.CurrentScene == DeckSelectScene.Name && DeckSelectCore.Instance?.Rows.Count == 3, "editor did not close");
+    }
+
+    [Fact]
+    public async Task An_edited_deck_is_kept_by_the_server_chosen_for_play_and_read_by_the_menu_checks()
+    {
+        await using var d = Connect();
+        var firstDeck = d.Net.myData.usedeck_id;
+        d.Load(DeckSelectScene.Name);
+
+        // The empty second deck is refused: the marker stays and the player is told why.
+        d.Until(() => DeckSelectCore.Instance!.Rows.Count == 3, "no rows");
+        d.Tap(() => Device.Child(Row(d, 1), "buttonUseDeck"));
+        d.Until(() => DeckSelectCore.Instance!.PendingUseDeck == null, "no answer to the choice");
+        Assert.Equal(DeckSelectCore.RefusedText, d.In(() => DeckSelectCore.Instance!.txtStatus!.Text));
+        Assert.True(d.In(() => Row(d, 0).UseDeck.ActiveSelf));
+
+        // Fill the second deck with every owned copy, one drag each.
+        OpenEditor(d, 1);
+        var core = d.In(() => DeckCore.Instance!);
+        Assert.Equal("0/40", core.panelDeck.textNumberOfCard!.Text);
+        Assert.Equal(40, core.panelInventory.cardInPanelList.Sum(e => e.Number));
+        var from = d.Host.ScreenOf(DeckScene.TilePosition(false, 0));
+        var onto = d.Host.ScreenOf(DeckScene.DeckArea);
+        for (var i = 0; i < 40; i++) d.Host.Drag(from, onto, steps: 3);
+        Assert.Equal("40/40", core.panelDeck.textNumberOfCard.Text);
+        Assert.Empty(core.panelInventory.cardInPanelList);
+        Back(d);
+
+        // Chosen now, the marker moves once the server took it, and the deck in use follows.
+        var secondDeck = Row(d, 1).ID;
+        d.Tap(() => Device.Child(Row(d, 1), "buttonUseDeck"));
+        d.Until(() => Row(d, 1).UseDeck.ActiveSelf, "marker did not move");
+        Assert.False(d.In(() => Row(d, 0).UseDeck.ActiveSelf));
+        Assert.Equal("", d.In(() => DeckSelectCore.Instance!.txtStatus!.Text));
+        Assert.NotEqual(firstDeck, secondDeck);
+        d.Until(() => NetworkCore.Instance!.myData.usedeck_id == secondDeck && NetworkCore.Instance.myData.deck.Split(':').Length == 40,
+            "deck in use not fetched");
+        Assert.All(WireText.ParseCardCountList(d.Net.myData.deckwithnumber), e => Assert.True(e.Count <= 4));
+
+        // Reopened, the editor shows what the server stored; one copy out leaves the deck in use one short.
+        OpenEditor(d, 1);
+        core = d.In(() => DeckCore.Instance!);
+        Assert.Equal("40/40", core.panelDeck.textNumberOfCard!.Text);
+        d.Host.Drag(d.Host.ScreenOf(DeckScene.TilePosition(true, 0)), d.Host.ScreenOf(DeckScene.InventoryArea), steps: 3);
+        Assert.Equal("39/40", core.panelDeck.textNumberOfCard.Text);
+        Back(d);
+        d.Until(() => NetworkCore.Instance!.myData.deck.Split(':', StringSplitOptions.RemoveEmptyEntries).Length == 39,
+            "the deck in use was not fetched again after the edit");
+        Assert.Equal(39, WireText.ParseCardCountList(d.Net.myData.deckwithnumber).Sum(e => e.Count));
+        Assert.Equal(0, d.World.Log.ErrorCount);
     }
 }
