@@ -25,6 +25,9 @@ public sealed class DeckCore : Component, IDeckEditorScreen, IModalPanel
     /// <summary>Says so when the inventory holds nothing (every owned copy is in the deck).</summary>
     public GameObject? txtInventoryEmpty;
 
+    /// <summary>Tells the player how to fill an empty deck.</summary>
+    public GameObject? txtDeckEmpty;
+
     /// <summary>Shown while the editor waits for the server to confirm the edits before it leaves.</summary>
     public GameObject? panelSaving;
 
@@ -32,6 +35,7 @@ public sealed class DeckCore : Component, IDeckEditorScreen, IModalPanel
     public const string LoadingText = "กำลังโหลดการ์ด";
     public const string OfflineText = "ไม่ได้เชื่อมต่อเซิร์ฟเวอร์ จัดเด็คไม่ได้";
     public const string MismatchText = "บันทึกการแก้ไขไม่ครบ เด็คแสดงตามที่บันทึกไว้แล้ว";
+    public const string NotConnectedText = "ขาดการเชื่อมต่อ การแก้ไขที่ยังไม่ได้บันทึกจะหายไป กดกลับอีกครั้งเพื่อออก";
     public const string NoAnswerText = "เซิร์ฟเวอร์ยังไม่ยืนยันการบันทึก กดกลับอีกครั้งเพื่อลองใหม่";
 
     /// <summary>How long leaving waits for the server's copy of the deck before it lets the player try again.</summary>
@@ -53,6 +57,7 @@ public sealed class DeckCore : Component, IDeckEditorScreen, IModalPanel
 
     private List<PanelDeck.CardDeckDetail> collection = new();
     private bool requested;
+    private bool warnedNotConnected;
     private double savingSince = -1;
 
     protected override void Awake()
@@ -142,6 +147,7 @@ public sealed class DeckCore : Component, IDeckEditorScreen, IModalPanel
         panelDeck.UpdatePanelDeck();
         panelInventory.UpdatePanelDeck();
         txtInventoryEmpty?.SetActive(Built && panelInventory.cardInPanelList.Count == 0);
+        txtDeckEmpty?.SetActive(Built && panelDeck.cardInPanelList.Count == 0);
     }
 
     /// <summary>Moves one copy of <paramref name="refId"/> out of the deck (<paramref name="fromDeck"/>) or into it.</summary>
@@ -184,6 +190,18 @@ public sealed class DeckCore : Component, IDeckEditorScreen, IModalPanel
         if (net == null || UnconfirmedEdits == 0 || !Built)
         {
             Leave();
+            return;
+        }
+        // Without a connection the edits cannot reach the server; the player is told once, and the next press leaves.
+        if (net.socket?.IsConnected != true)
+        {
+            if (warnedNotConnected)
+            {
+                Leave();
+                return;
+            }
+            warnedNotConnected = true;
+            SetStatus(NotConnectedText, warning: true);
             return;
         }
         savingSince = World.Time.UnscaledTime;

@@ -190,6 +190,14 @@ public sealed class DeckChild : Component
     public void ClickEditCard()
     {
         if (NetworkCore.Instance is { } net) net.myData.editdeck_id = ID;
+        World.SetService(new EditedDeck { ID = ID, Name = txtName.Text });
         World.Scenes.LoadScene(SceneNames.Deck);
     }
+}
+
+/// <summary>The deck the list opened the editor for, so the editor can name it (the protocol sends names only in the list).</summary>
+public sealed class EditedDeck
+{
+    public string ID = "";
+    public string Name = "";
 }

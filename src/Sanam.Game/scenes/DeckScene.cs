@@ -33,8 +33,11 @@ public static class DeckScene
     {
         ScreenKit.Begin(world);
         GameCatalogue.AddStore(world);
-        ScreenKit.Title("จัดเด็ค", y: -585);
-        var status = Ui.Text("txtStatus", null, new Vector2(0, -527), new Vector2(680, 44), "", 24, ScreenKit.SubtitleColor);
+        // The name of the deck the list opened, when it opened this one.
+        var edited = world.GetService<EditedDeck>();
+        var editId = NetworkCore.Instance?.myData.editdeck_id;
+        ScreenKit.Title(edited != null && edited.Name != "" && (editId == null || editId == edited.ID) ? "จัดเด็ค: " + edited.Name : "จัดเด็ค", y: -585);
+        var status = Ui.Text("txtStatus", null, new Vector2(0, -515), new Vector2(680, 76), "", 24, ScreenKit.SubtitleColor, wrap: true);
 
         var core = new GameObject("DeckCore").AddComponent<DeckCore>();
         var back = Ui.Button("ButtonBack", null, ScreenKit.BackPosition, ScreenKit.BackSize, "กลับ", core.ClickBack, ScreenKit.ButtonColor, 28);
@@ -46,11 +49,8 @@ public static class DeckScene
         core.panelDeck = Panel(world, true, "panelDeck", "การ์ดในเด็ค", -192, dropDeck, dropInventory);
         core.panelInventory = Panel(world, false, "panelInventory", "การ์ดที่มี", 326, dropDeck, dropInventory);
         core.txtStatus = status;
-        var empty = Board.Label("txtInventoryEmpty", null, new Vector2(FirstColumnX + 1.5f * ColumnStep, InventoryTopRowY - RowStep), 0.4f,
-            ScreenKit.SubtitleColor, 5, bold: false, outline: false);
-        empty.Text = "การ์ดทุกใบที่มีอยู่ในเด็คแล้ว";
-        empty.MaxWidth = ColumnStep * 3.6f;
-        core.txtInventoryEmpty = empty.GameObject;
+        core.txtInventoryEmpty = EmptyNote("txtInventoryEmpty", false, "การ์ดทุกใบที่มีอยู่ในเด็คแล้ว");
+        core.txtDeckEmpty = EmptyNote("txtDeckEmpty", true, "ลากการ์ดด้านล่างมาวางที่นี่");
         core.detail = CardDetailView.Build(null, CardDetailOwner.DeckEditor);
 
         var saving = Ui.Panel("panelSaving", null, Vector2.Zero, new Vector2(ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight),
@@ -89,6 +89,16 @@ public static class DeckScene
         panel.textPageNumber = Ui.Text("textPageNumber", side, new Vector2(0, 110), new Vector2(190, 56), "1/1", 34, Color.White, bold: true);
         Ui.Button("ButtonNextPage", side, new Vector2(0, 180), new Vector2(190, 66), "ถัดไป", panel.ClickNextPage, ScreenKit.ButtonColor, 26);
         return panel;
+    }
+
+    private static GameObject EmptyNote(string name, bool deck, string text)
+    {
+        var note = Board.Label(name, null, TilePosition(deck, 4) + new Vector2(1.5f * ColumnStep, 0), 0.4f, ScreenKit.SubtitleColor, 5,
+            bold: false, outline: false);
+        note.Text = text;
+        note.MaxWidth = ColumnStep * 3.6f;
+        note.GameObject.SetActive(false);
+        return note.GameObject;
     }
 
     private static GameObject DropArea(World world, string name, Vector2 center, string tag, string text)

@@ -238,4 +238,20 @@ public class DeckEditorTests
         f.Step();
         Assert.Equal(SceneNames.DeckSelect, f.World.Scenes.CurrentScene);
     }
+
+    [Fact]
+    public void Leaving_without_a_connection_warns_that_the_edits_are_lost_and_leaves_on_the_second_press()
+    {
+        var f = Editor("all", "deck");
+        var core = Core(f);
+        f.Scene.Host.Drag(Tile(f, true, 0), f.Scene.Host.ScreenOf(DeckScene.InventoryArea));
+        f.Socket.IsConnected = false;
+        f.In(() => core.ClickBack());
+        f.Step();
+        Assert.Equal(DeckCore.NotConnectedText, core.txtStatus!.Text);
+        Assert.Equal(SceneNames.Deck, f.World.Scenes.CurrentScene);
+        f.In(() => core.ClickBack());
+        f.Step();
+        Assert.Equal(SceneNames.DeckSelect, f.World.Scenes.CurrentScene);
+    }
 }

@@ -83,6 +83,7 @@ public class DeckSelectTests
         f.Step();
         Assert.Equal("13", f.Core.myData.editdeck_id);
         Assert.Equal(DeckScene.Name, f.World.Scenes.CurrentScene);
+        Assert.Equal("จัดเด็ค: เด็ค 2", f.In(() => f.World.Find("Title")!.GetComponent<UIText>()!.Text));
 
         f.Scene.Load(DeckSelectScene.Name);
         f.World.Scenes.Register(SceneNames.Menu, w => { });
@@ -92,12 +93,21 @@ public class DeckSelectTests
     }
 
     [Fact]
-    public void Without_a_connection_the_list_stays_empty_and_says_so()
+    public void Without_a_connection_the_list_and_the_editor_stay_empty_and_say_so()
     {
         var fx = new SceneFixture(SceneFixture.Cards(2));
         fx.Load(DeckSelectScene.Name);
         var core = fx.Get(w => DeckSelectCore.Instance);
         Assert.Empty(core.Rows);
         Assert.Equal(DeckSelectCore.OfflineText, core.txtStatus!.Text);
+
+        fx.Load(DeckScene.Name);
+        var editor = fx.Get(w => DeckCore.Instance);
+        Assert.Empty(editor.panelDeck.cardInPanelList);
+        Assert.Equal("0/40", editor.panelDeck.textNumberOfCard!.Text);
+        Assert.Equal(DeckCore.OfflineText, editor.txtStatus!.Text);
+        using (fx.World.Enter()) editor.ClickBack();
+        fx.Host.Step();
+        Assert.Equal(DeckSelectScene.Name, fx.World.Scenes.CurrentScene);
     }
 }
