@@ -15,7 +15,8 @@ internal sealed class EmojiFont : IDisposable
     // The font's colour glyphs are bitmaps made for this size; drawing them at it copies pixels one to one, and
     // the painter does the one resampling to the card with a filter of its choosing.
     private const float NativeSize = 109;
-    private const int Canvas = 176;
+    // Room enough that no glyph of the font can reach the edge at that size; one that does is reported, not cut.
+    private const int Canvas = 256;
 
     private readonly SKTypeface _typeface;
     private readonly SKShaper _shaper;
@@ -86,13 +87,18 @@ internal sealed class EmojiFont : IDisposable
             run.Positions[0] = new SKPoint(0, 0);
             using var blob = builder.Build();
             using var paint = new SKPaint { IsAntialias = true };
-            canvas.DrawText(blob, (Canvas - shaped.Width) / 2, Canvas * 0.78f, paint);
+            canvas.DrawText(blob, (Canvas - shaped.Width) / 2, Canvas * 0.7f, paint);
         }
 
         var bounds = OpaqueBounds(bitmap);
         if (bounds.IsEmpty)
         {
             problems.Add($"{where}: figure {glyph.Label}: the font draws nothing for it");
+            return null;
+        }
+        if (bounds.Left == 0 || bounds.Top == 0 || bounds.Right == Canvas || bounds.Bottom == Canvas)
+        {
+            problems.Add($"{where}: figure {glyph.Label}: the glyph is larger than this font's figures should be");
             return null;
         }
         using var cropped = new SKBitmap(new SKImageInfo(bounds.Width, bounds.Height, SKColorType.Rgba8888, SKAlphaType.Premul));

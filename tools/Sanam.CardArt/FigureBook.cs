@@ -170,10 +170,15 @@ internal sealed class FigureBook
         }
 
         var at = AccentPlace.TopRight;
-        if (value.TryGetProperty("accentAt", out var atValue)
-            && !(atValue.ValueKind == JsonValueKind.String && Enum.TryParse(atValue.GetString(), ignoreCase: true, out at) && Enum.IsDefined(at)))
+        if (value.TryGetProperty("accentAt", out var atValue))
         {
-            problems.Add($"{where}: \"accentAt\" must be one of {string.Join(", ", Enum.GetNames<AccentPlace>().Select(n => n.ToLowerInvariant()))}");
+            // Names only: Enum.TryParse would also take "3" or "top, left".
+            var name = atValue.ValueKind == JsonValueKind.String ? atValue.GetString() : null;
+            var match = Enum.GetValues<AccentPlace>().Where(p => string.Equals(p.ToString(), name, StringComparison.OrdinalIgnoreCase)).ToList();
+            if (match.Count == 1)
+                at = match[0];
+            else
+                problems.Add($"{where}: \"accentAt\" must be one of {string.Join(", ", Enum.GetNames<AccentPlace>().Select(n => n.ToLowerInvariant()))}");
         }
 
         var scale = Number(value, "scale", 1, 0.4f, 1.4f, where, problems);
