@@ -55,16 +55,13 @@ public sealed class OpenCardCore : Component, IPackOpeningScreen
     /// <summary>Shown in place of the buttons while a pack is asked for.</summary>
     public UIText? txtWaiting;
 
-    /// <summary>The notice line (refusals) and what it last said.</summary>
-    public UIText? txtNotice;
+    /// <summary>What the screen last told the player in a notice (refusals).</summary>
     public string lastNotice = "";
-    public const float NoticeSeconds = 2.5f;
 
     /// <summary>A pack was asked for and neither the cards nor a refusal has come.</summary>
     public bool requestOut;
     public int requestMoneyType;
     private float requestAge;
-    private float noticeAge;
 
     public bool IsViewCardOpen => detail.IsOpen;
 
@@ -75,7 +72,6 @@ public sealed class OpenCardCore : Component, IPackOpeningScreen
         if (NetworkCore.Instance is { } net) ShowBalances(net.myData.gold, net.myData.diamond);
         SetWords(false);
         if (txtWaiting != null) txtWaiting.GameObject.SetActive(false);
-        if (txtNotice != null) txtNotice.Text = "";
     }
 
     protected override void Update()
@@ -92,11 +88,6 @@ public sealed class OpenCardCore : Component, IPackOpeningScreen
                 EndRequest();
                 ShowButtonOpen();
             }
-        }
-        if (txtNotice != null && txtNotice.Text != "")
-        {
-            noticeAge += dt;
-            if (noticeAge >= NoticeSeconds) txtNotice.Text = "";
         }
     }
 
@@ -183,9 +174,8 @@ public sealed class OpenCardCore : Component, IPackOpeningScreen
     public void ShowNotice(string text)
     {
         lastNotice = text;
-        noticeAge = 0;
         Debug.Log("notice: " + text);
-        if (txtNotice != null) txtNotice.Text = text;
+        PopUpManager.Instance?.CreateNotice(text);
     }
 
     private void EndRequest()

@@ -106,6 +106,7 @@ public sealed class StorePurchaseDialog : Component, IModalPanel, IPurchasePromp
         buttonBuy.GameObject.SetActive(request.CanReachServer);
         failRow.SetActive(request.CanReachServer);
         buttonCancel.GameObject.GetComponentInChildren<UIText>()!.Text = request.CanReachServer ? "ยกเลิก" : "ปิด";
+        buttonCancel.GameObject.GetComponent<UIRect>()!.Position = new Vector2(request.CanReachServer ? 135 : 0, 80);
         panel.SetActive(true);
     }
 

@@ -15,7 +15,7 @@ public static class OpenCardScene
     public static readonly float[] RowY = [4.45f, -0.55f];
     public const int TopRowCount = 4;
     public const int Places = 7;
-    public static readonly Vector2 StartPoint = new(0, -5.9f);
+    public static readonly Vector2 StartPoint = new(0, -4.6f);
 
     /// <summary>World centre of the place of the card at <paramref name="index"/> of the won list.</summary>
     public static Vector2 PlacePosition(int index)
@@ -65,8 +65,6 @@ public static class OpenCardScene
             buttons.Add(button);
         }
         core.txtWaiting = Ui.Text("txtWaiting", bar, Vector2.Zero, new Vector2(600, 60), OpenCardCore.WaitingText, 30, ScreenKit.SubtitleColor);
-        core.txtNotice = Ui.Text("txtNotice", null, new Vector2(0, 255), new Vector2(660, 56), "", 34, new Color(255, 150, 130), bold: true);
-        core.txtNotice.Outline = true;
 
         core.CardTemplate = CardTemplate(VFXCore.ImpactTemplates());
         core.OpenCardStart = start;
@@ -76,6 +74,7 @@ public static class OpenCardScene
         core.txtGold = gold;
         core.txtDiamond = diamond;
         core.detail = CardDetailView.Build(null, CardDetailOwner.PackOpening);
+        PopUpManager.AddTo(world);
     }
 
     /// <summary>The revealed card: picture, the labels over its plates and a touch box for the long press.</summary>

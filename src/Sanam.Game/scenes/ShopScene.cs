@@ -40,7 +40,8 @@ public static class ShopScene
         Ui.Text("StoreNote", null, new Vector2(0, 560), new Vector2(660, 40), "ชำระเงินผ่านร้านค้าแอป เพชรเข้าบัญชีเมื่อเซิร์ฟเวอร์ยืนยัน", 20,
             new Color(150, 156, 180));
 
-        // Built last: it covers everything above while open.
+        // Built last but for the pop-ups: it covers everything above while open.
         StorePurchaseDialog.Build();
+        PopUpManager.AddTo(world);
     }
 }

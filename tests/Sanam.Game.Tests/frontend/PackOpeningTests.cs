@@ -65,7 +65,7 @@ public class PackOpeningTests
         f.StepSeconds(OpenCardCore.ShowButtonDelay + 0.05f);
         Assert.True(ButtonsShown(core));
 
-        // The start point lies about 11.3 units from the farthest place: at 12.5 units a second every card is there
+        // The start point lies about 10 units from the farthest place: at 12.5 units a second every card is there
         // well within 1.5 s, and each burst once however long it stays.
         f.StepSeconds(1.5f);
         foreach (var card in core.cardList)
@@ -106,10 +106,8 @@ public class PackOpeningTests
         Assert.False(core.requestOut);
         Assert.True(ButtonsShown(core));
         Assert.False(core.txtWaiting.GameObject.ActiveSelf);
-        Assert.Equal(notice, core.txtNotice!.Text);
+        Assert.Equal(notice, Assert.Single(f.Scene.Get(_ => PopUpManager.Instance).OpenNotices).Text);
         Assert.Empty(core.cardList);
-        f.StepSeconds(OpenCardCore.NoticeSeconds + 0.1f);
-        Assert.Equal("", core.txtNotice.Text);
     }
 
     [Fact]

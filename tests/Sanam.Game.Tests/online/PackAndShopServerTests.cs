@@ -146,7 +146,7 @@ public class PackAndShopServerTests(GameServerFixture fixture) : IClassFixture<G
             d.Tap(d.At("ButtonOpen2"));
             Assert.True(core.requestOut);
             Assert.True(d.Until(() => !core.requestOut, 5), "no answer: " + server.Output);
-            Assert.Equal("เพชรไม่พอ", core.txtNotice!.Text);
+            Assert.Equal("เพชรไม่พอ", Assert.Single(d.In(() => PopUpManager.Instance!.OpenNotices)).Text);
             Assert.True(core.buttonOpenList.All(b => b.GameObject.ActiveSelf));
             Assert.Empty(core.cardList);
             Assert.Equal(("300", "0"), (core.txtGold!.Text, core.txtDiamond!.Text));
