@@ -35,8 +35,8 @@ public sealed class DeckCore : Component, IDeckEditorScreen, IModalPanel
     public const string LoadingText = "กำลังโหลดการ์ด";
     public const string OfflineText = "ไม่ได้เชื่อมต่อเซิร์ฟเวอร์ จัดเด็คไม่ได้";
     public const string MismatchText = "บันทึกการแก้ไขไม่ครบ เด็คแสดงตามที่บันทึกไว้แล้ว";
-    public const string NotConnectedText = "ขาดการเชื่อมต่อ การแก้ไขที่ยังไม่ได้บันทึกจะหายไป กดกลับอีกครั้งเพื่อออก";
-    public const string NoAnswerText = "เซิร์ฟเวอร์ยังไม่ยืนยันการบันทึก กดกลับอีกครั้งเพื่อลองใหม่";
+    public const string NotConnectedText = "ขาดการเชื่อมต่อ การแก้ไขที่ยังไม่ได้บันทึกจะหายไป ออกจากหน้านี้หรือไม่";
+    public const string NoAnswerText = "ยังบันทึกไม่สำเร็จ กดกลับอีกครั้งเพื่อลองใหม่";
 
     /// <summary>How long leaving waits for the server's copy of the deck before it lets the player try again.</summary>
     public float SaveTimeout = 8f;
@@ -57,7 +57,6 @@ public sealed class DeckCore : Component, IDeckEditorScreen, IModalPanel
 
     private List<PanelDeck.CardDeckDetail> collection = new();
     private bool requested;
-    private bool warnedNotConnected;
     private double savingSince = -1;
 
     protected override void Awake()
@@ -79,7 +78,7 @@ public sealed class DeckCore : Component, IDeckEditorScreen, IModalPanel
         if (IsSaving && World.Time.UnscaledTime - savingSince > SaveTimeout)
         {
             StopSaving();
-            SetStatus(NoAnswerText, warning: true);
+            Notify(NoAnswerText);
         }
     }
 
@@ -192,16 +191,20 @@ public sealed class DeckCore : Component, IDeckEditorScreen, IModalPanel
             Leave();
             return;
         }
-        // Without a connection the edits cannot reach the server; the player is told once, and the next press leaves.
+        // Without a connection the edits cannot reach the server: the player chooses between leaving them and staying.
         if (net.socket?.IsConnected != true)
         {
-            if (warnedNotConnected)
+            if (PopUpManager.Instance is not { } popUps)
             {
                 Leave();
                 return;
             }
-            warnedNotConnected = true;
-            SetStatus(NotConnectedText, warning: true);
+            // Opened after this frame's updates: the pop-up manager gives Escape to the newest pop-up, and the Escape
+            // that pressed back would answer this one at once.
+            Invoke(() => popUps.CreatePopUp(NotConnectedText, PopUp.PopUpType.TwoChoice).OnClick += answer =>
+            {
+                if (answer == PopUp.PopUpCallBackType.Yes) Leave();
+            }, 0f);
             return;
         }
         savingSince = World.Time.UnscaledTime;
@@ -224,7 +227,8 @@ public sealed class DeckCore : Component, IDeckEditorScreen, IModalPanel
         panelDeck.cardInPanelList.Clear();
         panelInventory.cardInPanelList.Clear();
         AddCardToPanel(server, collection);
-        SetStatus(MismatchText, warning: true);
+        if (PopUpManager.Instance is { } popUps) popUps.CreatePopUp(MismatchText);
+        else Debug.LogWarning(MismatchText);
     }
 
     private void StopSaving()
@@ -253,6 +257,12 @@ public sealed class DeckCore : Component, IDeckEditorScreen, IModalPanel
     {
         NetworkCore.Instance?.RefreshUseDeck();
         World.Scenes.LoadScene(SceneNames.DeckSelect);
+    }
+
+    private static void Notify(string text)
+    {
+        if (PopUpManager.Instance is { } popUps) popUps.CreateNotice(text);
+        else Debug.LogWarning(text);
     }
 
     private void SetStatus(string text, bool warning)

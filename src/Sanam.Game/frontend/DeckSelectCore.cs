@@ -19,7 +19,7 @@ public sealed class DeckSelectCore : Component, IDeckListScreen
     public const string LoadingText = "กำลังโหลด";
     public const string OfflineText = "ไม่ได้เชื่อมต่อเซิร์ฟเวอร์";
     public const string EmptyText = "ยังไม่มีเด็ค";
-    public const string RefusedText = "ใช้เด็คนี้ไม่ได้ เด็คต้องมีการ์ด 40 ใบ และการ์ดใบเดียวกันไม่เกิน 4 ใบ";
+    public const string RefusedText = "ใช้ไม่ได้: เด็คต้องมี 40 ใบ ใบเดียวกันไม่เกิน 4 ใบ";
     public const string NoAnswerText = "เซิร์ฟเวอร์ไม่ตอบ ลองอีกครั้ง";
 
     /// <summary>Canvas distance between the tops of two rows.</summary>
@@ -75,7 +75,7 @@ public sealed class DeckSelectCore : Component, IDeckListScreen
         if (pendingUseDeck != null && World.Time.UnscaledTime - pendingSince > UseDeckTimeout)
         {
             EndUseDeck();
-            SetStatus(NoAnswerText);
+            Notify(NoAnswerText);
         }
         // The deck in use can change without this screen asking (another device's choice answered here).
         var use = NetworkCore.Instance?.myData.usedeck_id ?? "";
@@ -121,7 +121,6 @@ public sealed class DeckSelectCore : Component, IDeckListScreen
         pendingUseDeck = row.ID;
         pendingSince = World.Time.UnscaledTime;
         foreach (var r in rows) r.SetWaiting(r == row);
-        SetStatus("");
         net.SendUseDeck(row.ID);
     }
 
@@ -131,7 +130,7 @@ public sealed class DeckSelectCore : Component, IDeckListScreen
         if (pendingUseDeck == null) return;
         var taken = pendingUseDeck == shownUseDeck;
         EndUseDeck();
-        if (!taken) SetStatus(RefusedText);
+        if (!taken) Notify(RefusedText);
     }
 
     private void EndUseDeck()
@@ -144,6 +143,12 @@ public sealed class DeckSelectCore : Component, IDeckListScreen
     {
         shownUseDeck = useDeck;
         foreach (var r in rows) r.ShowInUse(r.ID == useDeck && useDeck != "");
+    }
+
+    private static void Notify(string text)
+    {
+        if (PopUpManager.Instance is { } popUps) popUps.CreateNotice(text);
+        else Debug.LogWarning(text);
     }
 
     private void SetStatus(string text)

@@ -57,6 +57,7 @@ public static class DeckScene
             new Color(6, 8, 16, 200));
         Ui.Text("Label", saving.Transform, Vector2.Zero, new Vector2(600, 80), "กำลังบันทึกเด็ค", 40, Color.White, bold: true);
         core.panelSaving = saving.GameObject;
+        PopUpManager.AddTo(world);
     }
 
     private static PanelDeck Panel(World world, bool deck, string name, string caption, float sideY, GameObject dropDeck, GameObject dropInventory)

@@ -26,6 +26,7 @@ public static class DeckSelectScene
         core.ViewContent = content.Transform;
         core.DeckChildTemplate = new Template("DeckChild", BuildRow);
         core.txtStatus = status;
+        PopUpManager.AddTo(world);
     }
 
     private static GameObject BuildRow()

@@ -210,7 +210,10 @@ public class DeckEditorTests
         Assert.Equal(SceneNames.Deck, f.World.Scenes.CurrentScene);
         Assert.Equal("0001:2;0003:1", Entries(core.panelDeck));
         Assert.Equal("0001:2;0002:2;0005:3", Entries(core.panelInventory));
-        Assert.Equal(DeckCore.MismatchText, core.txtStatus!.Text);
+        var popUp = f.In(() => PopUpManager.Instance!.OpenPopUps.Single());
+        Assert.Equal(DeckCore.MismatchText, popUp.Text);
+        f.In(() => popUp.ClickOKButton());
+        f.Step();
 
         // Leaving again with nothing unconfirmed goes at once, and asks for the deck in use again.
         f.Core.myData.usedeck_id = "12";
@@ -230,7 +233,7 @@ public class DeckEditorTests
         f.In(() => core.ClickBack());
         f.StepSeconds(core.SaveTimeout + 0.5f);
         Assert.False(core.IsSaving);
-        Assert.Equal(DeckCore.NoAnswerText, core.txtStatus!.Text);
+        Assert.Equal(DeckCore.NoAnswerText, f.In(() => PopUpManager.Instance!.OpenNotices.Single().Text));
         Assert.Equal(SceneNames.Deck, f.World.Scenes.CurrentScene);
 
         f.In(() => core.ClickBack());
@@ -240,18 +243,21 @@ public class DeckEditorTests
     }
 
     [Fact]
-    public void Leaving_without_a_connection_warns_that_the_edits_are_lost_and_leaves_on_the_second_press()
+    public void Leaving_without_a_connection_asks_before_the_edits_are_dropped()
     {
         var f = Editor("all", "deck");
         var core = Core(f);
         f.Scene.Host.Drag(Tile(f, true, 0), f.Scene.Host.ScreenOf(DeckScene.InventoryArea));
         f.Socket.IsConnected = false;
-        f.In(() => core.ClickBack());
-        f.Step();
-        Assert.Equal(DeckCore.NotConnectedText, core.txtStatus!.Text);
-        Assert.Equal(SceneNames.Deck, f.World.Scenes.CurrentScene);
-        f.In(() => core.ClickBack());
-        f.Step();
-        Assert.Equal(SceneNames.DeckSelect, f.World.Scenes.CurrentScene);
+        foreach (var (answer, scene) in new[] { (PopUp.PopUpCallBackType.No, SceneNames.Deck), (PopUp.PopUpCallBackType.Yes, SceneNames.DeckSelect) })
+        {
+            f.World.Input.PushKey(Key.Escape);
+            f.Step();
+            var popUp = f.In(() => PopUpManager.Instance!.OpenPopUps.Single());
+            Assert.Equal(DeckCore.NotConnectedText, popUp.Text);
+            f.In(() => { if (answer == PopUp.PopUpCallBackType.Yes) popUp.ClickYesButton(); else popUp.ClickNoButton(); });
+            f.Step(2);
+            Assert.Equal(scene, f.World.Scenes.CurrentScene);
+        }
     }
 }

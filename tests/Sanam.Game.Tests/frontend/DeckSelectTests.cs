@@ -63,13 +63,13 @@ public class DeckSelectTests
         PlayerData(f, 13);
         Assert.Equal("เด็ค 1+ เด็ค 2* เด็ค 3+", Marks(core));
         Assert.All(core.Rows, r => Assert.True(r.buttonUseDeck.Interactable));
-        Assert.Equal("", core.txtStatus!.Text);
+        Assert.Empty(f.In(() => PopUpManager.Instance!.OpenNotices));
 
         // Deck 3 is not playable: the server answers with the deck in use unchanged.
         f.In(() => core.Rows[2].ClickUseDeck());
         PlayerData(f, 13);
         Assert.Equal("เด็ค 1+ เด็ค 2* เด็ค 3+", Marks(core));
-        Assert.Equal(DeckSelectCore.RefusedText, core.txtStatus!.Text);
+        Assert.Equal(DeckSelectCore.RefusedText, f.In(() => PopUpManager.Instance!.OpenNotices.Single().Text));
         Assert.Equal(DeckChild.UseDeckText, core.Rows[2].txtUseDeck!.Text);
     }
 

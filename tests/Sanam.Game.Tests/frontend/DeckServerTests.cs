@@ -114,7 +114,7 @@ public class DeckServerTests(GameServerFixture fixture) : IClassFixture<GameServ
         d.Until(() => DeckSelectCore.Instance!.Rows.Count == 3, "no rows");
         d.Tap(() => Device.Child(Row(d, 1), "buttonUseDeck"));
         d.Until(() => DeckSelectCore.Instance!.PendingUseDeck == null, "no answer to the choice");
-        Assert.Equal(DeckSelectCore.RefusedText, d.In(() => DeckSelectCore.Instance!.txtStatus!.Text));
+        Assert.Equal(DeckSelectCore.RefusedText, d.In(() => PopUpManager.Instance!.OpenNotices.Single().Text));
         Assert.True(d.In(() => Row(d, 0).UseDeck.ActiveSelf));
 
         // Fill the second deck with every owned copy, one drag each.
@@ -134,7 +134,6 @@ public class DeckServerTests(GameServerFixture fixture) : IClassFixture<GameServ
         d.Tap(() => Device.Child(Row(d, 1), "buttonUseDeck"));
         d.Until(() => Row(d, 1).UseDeck.ActiveSelf, "marker did not move");
         Assert.False(d.In(() => Row(d, 0).UseDeck.ActiveSelf));
-        Assert.Equal("", d.In(() => DeckSelectCore.Instance!.txtStatus!.Text));
         Assert.NotEqual(firstDeck, secondDeck);
         d.Until(() => NetworkCore.Instance!.myData.usedeck_id == secondDeck && NetworkCore.Instance.myData.deck.Split(':').Length == 40,
             "deck in use not fetched");
