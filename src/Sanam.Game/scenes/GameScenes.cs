@@ -14,6 +14,7 @@ public static class GameScenes
         scenes.Register(OnlineLobbyScene.Name, OnlineLobbyScene.Build);
         scenes.Register(PlayScene.Name, PlayScene.Build);
         scenes.Register(TestMenuAIScene.Name, TestMenuAIScene.Build);
+        scenes.Register(TutorialScene.Name, TutorialScene.Build);
     }
 
     /// <summary>
