@@ -21,7 +21,8 @@ public static class TutorialScene
     /// <summary>Cards at the match's size on the board (the pictures' 5:7).</summary>
     public static readonly Vector2 CardSize = PlayScene.CardSize;
     public static readonly Vector2 SupportSize = PlayScene.CardSize * 0.8f;
-    public static readonly Vector2 PileSize = PlayScene.CardSize * 0.8f;
+    /// <summary>A graveyard takes a whole card: spent and defeated cards glide onto it.</summary>
+    public static readonly Vector2 PileSize = PlayScene.CardSize;
 
     public const float SlotSpacing = 2f;
     public const float OpponentMonsterRowY = 1.5f;
@@ -227,7 +228,8 @@ public static class TutorialScene
 
     private static GameObject VictoryBanner()
     {
-        var banner = Ui.Panel("Victory", null, new Vector2(0, -10), new Vector2(640, 190), new Color(60, 30, 20, 235), 0.2f);
+        // Over the opponent's emptied row, leaving the winning monster in sight.
+        var banner = Ui.Panel("Victory", null, new Vector2(0, -100), new Vector2(640, 190), new Color(60, 30, 20, 235), 0.2f);
         banner.RaycastTarget = false;
         var t = banner.Transform;
         Ui.Panel("Trim", t, Vector2.Zero, new Vector2(620, 170), new Color(250, 204, 90, 60), 0.2f).RaycastTarget = false;
