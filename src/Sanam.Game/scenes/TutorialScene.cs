@@ -39,6 +39,10 @@ public static class TutorialScene
     /// <summary>The spell area covers the middle of the board between the two monster rows' outer edges.</summary>
     public static readonly Vector2 SpellAreaSize = new(SlotSpacing * 5f, 5.4f);
 
+    /// <summary>A page's text: its size and the box it must fit in, beside the tutor.</summary>
+    public const float PageTextSize = 26;
+    public static readonly Vector2 PageTextBox = new(520, 176);
+
     public const int SlotMarkOrder = -20;
     public const int SpotOrder = 10;
     public const int PlateOrder = -5;
@@ -229,13 +233,13 @@ public static class TutorialScene
     private static GameObject VictoryBanner()
     {
         // Over the opponent's emptied row, leaving the winning monster in sight.
-        var banner = Ui.Panel("Victory", null, new Vector2(0, -100), new Vector2(640, 190), new Color(60, 30, 20, 235), 0.2f);
+        var banner = Ui.Panel("Victory", null, new Vector2(0, -85), new Vector2(620, 170), new Color(60, 30, 20, 235), 0.2f);
         banner.RaycastTarget = false;
         var t = banner.Transform;
-        Ui.Panel("Trim", t, Vector2.Zero, new Vector2(620, 170), new Color(250, 204, 90, 60), 0.2f).RaycastTarget = false;
-        var title = Ui.Text("Title", t, new Vector2(0, -22), new Vector2(600, 100), "ชนะแล้ว!", 76, ScreenKit.TitleColor, bold: true);
+        Ui.Panel("Trim", t, Vector2.Zero, new Vector2(600, 150), new Color(250, 204, 90, 60), 0.2f).RaycastTarget = false;
+        var title = Ui.Text("Title", t, new Vector2(0, -18), new Vector2(580, 96), "ชนะแล้ว!", 72, ScreenKit.TitleColor, bold: true);
         title.Outline = true;
-        Ui.Text("Subtitle", t, new Vector2(0, 52), new Vector2(600, 44), "พลังชีวิตฝ่ายตรงข้ามเหลือ 0", 28, Color.White);
+        Ui.Text("Subtitle", t, new Vector2(0, 48), new Vector2(580, 40), "พลังชีวิตฝ่ายตรงข้ามเหลือ 0", 28, Color.White);
         banner.GameObject.SetActive(false);
         return banner.GameObject;
     }
@@ -259,7 +263,7 @@ public static class TutorialScene
         {
             var page = pages[i];
             var word = Ui.Element("Word" + (i + 1), p, Vector2.Zero, new Vector2(700, 202));
-            Ui.Text("Text", word.Transform, new Vector2(80, -8), new Vector2(520, 176), page.Text ?? "", 26, Color.White, TextAlign.Left, wrap: true);
+            Ui.Text("Text", word.Transform, new Vector2(80, -8), PageTextBox, page.Text ?? "", PageTextSize, Color.White, TextAlign.Left, wrap: true);
             Ui.Text("Page", word.Transform, new Vector2(290, 82), new Vector2(100, 30), $"{i + 1}/{pages.Count}", 20, ScreenKit.SubtitleColor,
                 TextAlign.Right);
             var data = new TutorialData

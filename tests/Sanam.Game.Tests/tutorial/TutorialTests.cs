@@ -87,6 +87,19 @@ public class TutorialTests
     }
 
     [Fact]
+    public void Every_page_of_the_shipped_lesson_fits_its_text_box()
+    {
+        var lesson = TutorialLesson.Read(ShippedLesson, [])!;
+        using var text = new TextRenderer();
+        var box = TutorialScene.PageTextBox;
+        foreach (var page in lesson.Pages)
+        {
+            var (width, height) = text.Measure(page.Text, TutorialScene.PageTextSize, wrapWidth: box.X);
+            Assert.True(width <= box.X && height <= box.Y, $"{width}×{height} is larger than the box: {page.Text}");
+        }
+    }
+
+    [Fact]
     public void A_player_goes_through_the_whole_lesson_by_pointer_and_reaches_sign_in()
     {
         var fx = new TutorialFixture();
