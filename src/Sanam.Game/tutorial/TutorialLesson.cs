@@ -142,6 +142,10 @@ public sealed class TutorialLesson
             if (i == 0 && (page.Quests.Count > 0 || page.QuestCount > 0))
                 problems.Add($"{at}: the first page is shown before any card is ready, so it can set no tasks");
             if (page.QuestCount < 0) problems.Add($"{at}: negative quest count");
+            // A drop task the page does not wait for stays open on later pages, and finishing it there would count
+            // towards their tasks and turn a page too early.
+            if (drops > 0 && drops != page.QuestCount)
+                problems.Add($"{at}: {drops} drop task(s) but a quest count of {page.QuestCount}; an unfinished one would end a later page");
             if (!page.ShowNextButton && (page.QuestCount <= 0 || page.QuestCount > drops))
                 problems.Add($"{at} can never end: no next button and {page.QuestCount} task(s) to finish of {drops} that can be done");
         }

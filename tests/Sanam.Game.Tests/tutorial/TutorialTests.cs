@@ -284,6 +284,7 @@ public class TutorialTests
         lesson.Pages[0].Quests.Add(new() { QuestName = "4_1", Target = "A" });
         lesson.Pages[1].Quests.Add(new() { QuestName = "9_9", Target = "B" });
         lesson.Pages[1].Quests.Add(new() { QuestName = "5_1", Target = "Nobody" });
+        lesson.Pages[1].Quests.Add(new() { QuestName = "8_2", Target = "B" });
         lesson.Pages[2].QuestCount = 1;
         lesson.Pages[2].ShowNextButton = false;
 
@@ -291,7 +292,8 @@ public class TutorialTests
         string[] expected =
         [
             "card A is named twice", "card A: unknown side Both", "card A: position must be two numbers", "card A: no spot Nowhere",
-            "card A: no opponent card Z", "page 1: the first page", "page 2: unknown quest 9_9", "page 2: quest 5_1 for no card Nobody",
+            "card A: no opponent card Z", "page 1: the first page", "page 1: 1 drop task(s) but a quest count of 0", "page 2: unknown quest 9_9", "page 2: quest 5_1 for no card Nobody",
+            "page 2: 2 drop task(s) but a quest count of 1",
             "page 3 can never end",
         ];
         foreach (var e in expected) Assert.Contains(problems, p => p.StartsWith(e, StringComparison.Ordinal));
