@@ -342,7 +342,7 @@ public class NetworkCore : Component, IMatchOnlineClient
     public void SendOpenCard(int setMoneyType) => Emit("opencard", new JsonObject { ["moneytype"] = setMoneyType });
 
     public void OnOpenCard(JsonObject e) =>
-        Screen<IPackOpeningScreen>()?.OnOpenCard(WireText.ParseCardIdList(WireText.Stripped(e, "newcardlist")));
+        Screen<IPackOpeningScreen>()?.OnOpenCard(WireText.Stripped(e, "newcardlist"));
 
     public void BuyDiamond(string SetProductID, string SetTransactionID) =>
         Emit("buydiamond", new JsonObject { ["product_id"] = SetProductID, ["transaction_id"] = SetTransactionID });

@@ -12,6 +12,8 @@ public static class GameScenes
     {
         scenes.Register(LibraryScene.Name, LibraryScene.Build);
         scenes.Register(OnlineLobbyScene.Name, OnlineLobbyScene.Build);
+        scenes.Register(OpenCardScene.Name, OpenCardScene.Build);
+        scenes.Register(ShopScene.Name, ShopScene.Build);
         scenes.Register(PlayScene.Name, PlayScene.Build);
         scenes.Register(TestMenuAIScene.Name, TestMenuAIScene.Build);
         scenes.Register(TutorialScene.Name, TutorialScene.Build);
