@@ -116,6 +116,7 @@ public static class TutorialScene
 
         BuildPanel(core, lesson, cards);
         core.detail = CardDetailView.Build(null, CardDetailOwner.Tutorial);
+        PopUpManager.AddTo(world);
     }
 
     private static void BuildTable(Transform root)
