@@ -18,6 +18,7 @@ public static class GameScenes
         scenes.Register(ShopScene.Name, ShopScene.Build);
         scenes.Register(PlayScene.Name, PlayScene.Build);
         scenes.Register(TestMenuAIScene.Name, TestMenuAIScene.Build);
+        scenes.Register(TutorialScene.Name, TutorialScene.Build);
     }
 
     /// <summary>
