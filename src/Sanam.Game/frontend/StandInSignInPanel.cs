@@ -42,6 +42,7 @@ public sealed class StandInSignInPanel : Component, IModalPanel, IFacebookSignIn
         inputName.Placeholder = "ชื่อบัญชีทดสอบ";
         inputName.GameObject.SetActive(true);
         inputEmail.GameObject.SetActive(false);
+        Layout(recent.Count);
         GameObject.SetActive(true);
     }
 
@@ -57,7 +58,32 @@ public sealed class StandInSignInPanel : Component, IModalPanel, IFacebookSignIn
         inputName.GameObject.SetActive(askName);
         inputEmail.Text = "";
         inputEmail.GameObject.SetActive(askEmail);
+        Layout(0);
         GameObject.SetActive(true);
+    }
+
+    // The card grows with what it asks: the title and hint, the recent identities, the shown fields, the two buttons.
+    private void Layout(int recentRows)
+    {
+        var fields = (inputName.GameObject.ActiveSelf ? 1 : 0) + (inputEmail.GameObject.ActiveSelf ? 1 : 0);
+        var height = 170 + recentRows * 84 + fields * 84 + 150;
+        var card = txtTitle.GetComponent<UIRect>()!.Transform.Parent!.GameObject.GetComponent<UIRect>()!;
+        card.Size = new Vector2(card.Size.X, height);
+        var y = -height / 2f;
+        Place(txtTitle, y + 60);
+        Place(txtHint, y + 115);
+        y += 190;
+        for (var i = 0; i < recentRows; i++, y += 84) Place(recentButtons[i], y);
+        if (inputName.GameObject.ActiveSelf) { Place(inputName, y); y += 84; }
+        if (inputEmail.GameObject.ActiveSelf) { Place(inputEmail, y); y += 84; }
+        Place(buttonCancel, y + 40);
+        Place(buttonOK, y + 40);
+    }
+
+    private static void Place(Component c, float y)
+    {
+        var rect = c.GetComponent<UIRect>()!;
+        rect.Position = new Vector2(rect.Position.X, y);
     }
 
     protected override void Update()
