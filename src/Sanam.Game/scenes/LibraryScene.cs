@@ -52,5 +52,6 @@ public static class LibraryScene
         var core = coreObject.AddComponent<LibraryCore>();
         core.panelLibrary = panel;
         core.detail = CardDetailView.Build(null, CardDetailOwner.Library);
+        PopUpManager.AddTo(world);
     }
 }
