@@ -80,10 +80,10 @@ public sealed class LoginCore : Component
         if (Instance is { } core) core.txtNotice.Text = text;
     }
 
-    /// <summary>A pop-up with one button, for the login services' errors.</summary>
+    /// <summary>A pop-up with one button, for the login services' errors (the notice line where a scene has no pop-ups).</summary>
     public static void OneChoicePopUp(string text)
     {
-        // Until the screens share one pop-up manager, the error shows on the notice line.
-        Notice(text);
+        if (PopUpManager.Instance is { } popUps) popUps.CreatePopUp(text, PopUp.PopUpType.OneChoice);
+        else Notice(text);
     }
 }

@@ -32,8 +32,7 @@ public sealed class PanelPolicy : Component
     public UIButton buttonPrev = null!;
     public UIButton buttonNext = null!;
     public UIButton buttonAgree = null!;
-    public UIButton? buttonOpenURL;
-    public string url = "";
+    public ButtonOpenURL? buttonOpenURL;
 
     public int Page { get; private set; }
 
@@ -42,11 +41,6 @@ public sealed class PanelPolicy : Component
     public void ClickNext() => ShowPage(Page + 1);
 
     public void ClickPrev() => ShowPage(Page - 1);
-
-    public void ClickOpenURL()
-    {
-        if (url != "") Application.OpenURL(url);
-    }
 
     private void ShowPage(int page)
     {

@@ -36,5 +36,6 @@ public static class LoginScene
                 core.ClickTestGetPlayerData, new Color(120, 50, 50), 20);
         }
         StandInSignInPanel.Build();
+        PopUpManager.AddTo(world);
     }
 }

@@ -24,6 +24,7 @@ public static class StartScene
             Ui.Button("ButtonClearAllSettings", null, new Vector2(250, 600), new Vector2(200, 50), "ลบการตั้งค่าทั้งหมด", core.ClearAllSettings,
                 new Color(120, 50, 50), 20);
         }
+        PopUpManager.AddTo(world);
     }
 
     private static PanelPolicy BuildPolicy(string url)
@@ -39,9 +40,10 @@ public static class StartScene
         policy.txtPage = Ui.Text("txtPage", t, new Vector2(0, 240), new Vector2(160, 50), "", 30, Color.White, bold: true);
         if (SystemUrlOpener.IsAllowed(url))
         {
-            policy.url = url;
-            policy.buttonOpenURL = Ui.Button("ButtonOpenURL", t, new Vector2(0, 330), new Vector2(460, 56), "อ่านนโยบายฉบับเต็มบนเว็บไซต์",
-                policy.ClickOpenURL, new Color(48, 56, 92), 24);
+            var link = Ui.Button("ButtonOpenURL", t, new Vector2(0, 330), new Vector2(460, 56), "อ่านนโยบายฉบับเต็มบนเว็บไซต์", null,
+                new Color(48, 56, 92), 24);
+            policy.buttonOpenURL = link.GameObject.AddComponent<ButtonOpenURL>();
+            policy.buttonOpenURL.WebSite = url;
         }
         policy.buttonAgree = Ui.Button("ButtonAgree", t, new Vector2(0, 430), new Vector2(360, 90), "ยอมรับ", null, ScreenKit.AccentColor, 36);
         box.GameObject.SetActive(false);

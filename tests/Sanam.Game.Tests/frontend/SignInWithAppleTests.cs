@@ -76,7 +76,10 @@ public class SignInWithAppleTests
         if (tap != "") fx.Tap("ButtonSignInWithApple");
         Assert.Equal(SceneNames.Login, fx.Scene);
         Assert.Contains(fx.World.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith(text, StringComparison.Ordinal));
-        Assert.Equal(shown, fx.Label("txtNotice").StartsWith(text, StringComparison.Ordinal));
+        var popUps = fx.In(() => PopUpManager.Instance!.OpenPopUps.Select(p => (p.Text, p.popUpType)).ToList());
+        if (shown) Assert.StartsWith(text, Assert.Single(popUps).Text);
+        else Assert.Empty(popUps);
+        Assert.All(popUps, p => Assert.Equal(PopUp.PopUpType.OneChoice, p.popUpType));
         Assert.Equal("fb-earlier", fx.Text("player_login_id"));
     }
 
@@ -114,7 +117,10 @@ public class SignInWithAppleTests
         Assert.True(fx.Panel.IsOpen);
         Assert.True(fx.Shown("inputName") && fx.Shown("inputEmail"));
         fx.Tap("ButtonCancel");
-        Assert.StartsWith("Sign in with Apple failed Canceled ", fx.Label("txtNotice"));
+        var popUp = fx.In(() => Assert.Single(PopUpManager.Instance!.OpenPopUps));
+        Assert.StartsWith("Sign in with Apple failed Canceled ", popUp.Text);
+        fx.In(() => popUp.ClickOKButton());
+        fx.Host.Step(2);
         Assert.Equal("fb-earlier", fx.Text("player_login_id"));
 
         fx.Tap("ButtonSignInWithApple");
