@@ -14,7 +14,7 @@ public sealed class LoginFixture : IDisposable
 {
     public LoginFixture(string? tokenKey = "test-token-key", bool offline = false, bool appleSupported = true,
         bool facebookInitFails = false, JsonObject? appleState = null, string policyUrl = "https://sanam.test/policy",
-        Func<World, string, ISocketClient>? socket = null, string? settingsPath = null)
+        Func<World, string, ISocketClient>? socket = null, string? settingsPath = null, bool debugButtons = false)
     {
         Folder = Directory.CreateTempSubdirectory("sanam-login-").FullName;
         AppleStatePath = Path.Combine(Folder, "apple.json");
@@ -29,6 +29,7 @@ public sealed class LoginFixture : IDisposable
             FacebookStatePath = Path.Combine(Folder, "facebook.json"),
             AppleStatePath = AppleStatePath,
             PolicyUrl = policyUrl,
+            DebugButtons = debugButtons,
         });
         World.SetService(new DesktopServiceKeys { TokenKey = tokenKey });
         if (offline) World.SetService(new LaunchInfo { Offline = true, OfflineReason = "ไม่มีเซิร์ฟเวอร์ในการเล่นครั้งนี้" });

@@ -159,6 +159,30 @@ public class StartAndLoginTests
         Assert.Equal(SceneNames.Login, fx.Scene);
     }
 
+    [Fact]
+    public void The_debug_buttons_when_asked_for_delete_every_setting_and_load_the_test_player_once_connected()
+    {
+        FakeSocket? socket = null;
+        using var fx = new LoginFixture(debugButtons: true, socket: (w, _) => socket = new FakeSocket(w));
+        fx.Set("Tutorial", 1);
+        fx.Set("rewardvideotime", "2026");
+        fx.Open(SceneNames.Start);
+        fx.Tap("ButtonClearAllSettings");
+        Assert.False(fx.Has("Tutorial") || fx.Has("rewardvideotime"));
+        Assert.Equal(SceneNames.Start, fx.Scene);
+
+        fx.Open(SceneNames.Login);
+        fx.Tap("ButtonTestGetPlayerData");
+        Assert.Equal(1, socket!.Connects);
+        Assert.DoesNotContain(socket.Sent, e => e.Name == "getplayerdata");
+        socket.IsConnected = true;
+        socket.Raise("open");
+        fx.Host.Step(3);
+        var sent = Assert.Single(socket.Sent, e => e.Name == "getplayerdata").Payload!;
+        Assert.Equal("test", (string)sent["playerref_id"]!);
+        Assert.Equal(1, (int)sent["playerref_id_type"]!);
+    }
+
     /// <summary>The ID and type a token names (its signature is the server's business; tests against it check that).</summary>
     public static (string Id, int Type) TokenClaims(string token)
     {
