@@ -54,7 +54,7 @@ public sealed class LoginCore : Component
     /// <summary>A match against the AI with random decks and no server: the connection goes first, so nothing is sent.</summary>
     public void ClickGuestPlay()
     {
-        if (NetworkCore.Instance is { } net) Destroy(net.GameObject);
+        if (NetworkCore.Instance is { } net) World.Destroy(net.GameObject);
         PlayerPrefs.SetInt("PlayMode", (int)GameCorePlay.PlayerMode.Player_AI);
         World.Scenes.LoadScene(SceneNames.Play);
     }
@@ -70,8 +70,6 @@ public sealed class LoginCore : Component
         testPlayerPending = true;
         net.Connect();
     }
-
-    private static void Destroy(GameObject go) => World.Current.Destroy(go);
 
     /// <summary>A one-line notice on the sign-in screen (logged too, and only logged elsewhere).</summary>
     public static void Notice(string text)

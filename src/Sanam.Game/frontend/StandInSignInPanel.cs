@@ -117,6 +117,10 @@ public sealed class StandInSignInPanel : Component, IModalPanel, IFacebookSignIn
 
     public void ClickCancel() => Close(cancelled: true);
 
+    // A scene change (a match found meanwhile) takes the panel away: the open sign-in ends as a cancel, so the service
+    // hands the game its clock back.
+    protected override void OnDestroy() => Close(cancelled: true);
+
     private void Finish(string name)
     {
         var done = facebookDone;

@@ -105,6 +105,14 @@ public class StartAndLoginTests
         fx.Host.Step(2);
         Assert.False(fx.Panel.IsOpen);
         Assert.Equal(SceneNames.Login, fx.Scene);
+
+        // A scene change while the panel is up (a match found) ends the sign-in as a cancel and restarts the clock.
+        fx.Tap("ButtonFacebook");
+        Assert.Equal(0f, fx.World.Time.TimeScale);
+        fx.In(() => fx.World.Scenes.LoadScene(SceneNames.Play));
+        fx.Host.Step(2);
+        Assert.Equal(1f, fx.World.Time.TimeScale);
+        Assert.Equal(3, fx.World.Log.Entries.Count(e => e.Message == "User cancelled login"));
     }
 
     [Fact]
