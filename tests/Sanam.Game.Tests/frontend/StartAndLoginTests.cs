@@ -20,12 +20,12 @@ public class StartAndLoginTests
         Assert.Equal(["https://sanam.test/policy"], fx.Urls.Opened);
         Assert.Equal(SceneNames.Start, fx.Scene);
         Assert.Equal(-1, fx.Int("Policy"));
+        // The debug button is not in a release build's way unless asked for.
+        Assert.Equal(LoginServices.Settings(fx.World).ShowDebugButtons, fx.Shown("ButtonClearAllSettings"));
 
         fx.Tap("ButtonAgree");
         Assert.Equal(1, fx.Int("Policy"));
         Assert.Equal(new LoginFixture.Arrival(SceneNames.Tutorial, 1, false, 0), Assert.Single(fx.Arrivals));
-        // The debug button is not in a release build's way.
-        Assert.False(fx.Shown("ButtonClearAllSettings"));
     }
 
     [Theory]
