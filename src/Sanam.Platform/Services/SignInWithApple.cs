@@ -77,7 +77,7 @@ public sealed class DesktopSignInWithApple(World world, StandInFile state, Func<
     public void GetCredentialState(string userId, Action<AppleCredentialState> success, Action<AppleError> error)
     {
         if (Injected("credential_state") is { } e) { pending.Enqueue(() => error(e)); return; }
-        var s = Users[userId] is JsonObject u && Enum.TryParse<AppleCredentialState>(StandInFile.Text(u["state"]), out var parsed)
+        var s = Users[userId] is JsonObject u && Enum.TryParse<AppleCredentialState>(StandInFile.Text(u["state"]), ignoreCase: true, out var parsed)
             ? parsed : AppleCredentialState.NotFound;
         pending.Enqueue(() => success(s));
     }
