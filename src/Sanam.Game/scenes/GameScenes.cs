@@ -10,6 +10,8 @@ public static class GameScenes
 
     public static void RegisterAll(SceneManager scenes)
     {
+        scenes.Register(StartScene.Name, StartScene.Build);
+        scenes.Register(LoginScene.Name, LoginScene.Build);
         scenes.Register(LibraryScene.Name, LibraryScene.Build);
         scenes.Register(OnlineLobbyScene.Name, OnlineLobbyScene.Build);
         scenes.Register(OpenCardScene.Name, OpenCardScene.Build);
