@@ -12,6 +12,8 @@ public static class GameScenes
     {
         scenes.Register(DeckSelectScene.Name, DeckSelectScene.Build);
         scenes.Register(DeckScene.Name, DeckScene.Build);
+        scenes.Register(StartScene.Name, StartScene.Build);
+        scenes.Register(LoginScene.Name, LoginScene.Build);
         scenes.Register(LibraryScene.Name, LibraryScene.Build);
         scenes.Register(OnlineLobbyScene.Name, OnlineLobbyScene.Build);
         scenes.Register(OpenCardScene.Name, OpenCardScene.Build);
