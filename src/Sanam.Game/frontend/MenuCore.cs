@@ -2,12 +2,6 @@ using Sanam.Platform;
 
 namespace Sanam.Game;
 
-/// <summary>Logs the player out of Facebook; the Facebook login bridge registers it as a world service.</summary>
-public interface IFacebookLogout
-{
-    void LogOut();
-}
-
 /// <summary>
 /// The main menu: opens the server connection, shows the balances, checks the deck in use before a match online or
 /// against the AI, runs AI online mode (the device asks for matches by itself and the AI plays its side), counts the
@@ -226,8 +220,9 @@ public sealed class MenuCore : Component, IMenuScreen
             // Disconnect marks the close as wanted, so it raises no lost-connection pop-up.
             net.Disconnect();
         }
-        if (PlayerPrefs.GetInt(SavedLogin.TypeKey, 0) == 1) World.GetService<IFacebookLogout>()?.LogOut();
-        SavedLogin.Clear();
+        if (PlayerPrefs.GetInt(SavedLogin.TypeKey, 0) == 1) FaceBookManager.Instance?.ClickLogout();
+        if (SaveManager.Instance is { } save) save.Clear();
+        else SavedLogin.Clear();
         World.Scenes.LoadScene(SceneNames.Login);
     }
 

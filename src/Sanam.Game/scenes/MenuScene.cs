@@ -3,15 +3,6 @@ using Sanam.Platform;
 
 namespace Sanam.Game;
 
-/// <summary>Changes to the main menu a world asks for (tests, trials); read when the scene is built.</summary>
-public sealed class MenuSceneSettings
-{
-    /// <summary>Shows the debug field that loads any login ID (always shown in a debug build).</summary>
-    public bool ShowTestLogin { get; init; }
-
-    public Action<MenuCore>? ConfigureMenu { get; init; }
-}
-
 /// <summary>
 /// The main menu: the player's line and balances on top, the two ways to play, the four screens of the collection
 /// and the shop, the reward video with its cooldown, the AI online mode switch and logout; the matching wait panel
@@ -39,9 +30,13 @@ public static class MenuScene
 
     public static void Build(World world)
     {
-        var settings = world.GetService<MenuSceneSettings>();
         ScreenKit.Begin(world);
-        NetworkCore.Spawn(world);
+        // After guest play there is no connection object: the menu makes a fresh one (unless the run is offline), and
+        // the saved login and Facebook (for logout) are there whichever way the menu was reached.
+        SaveManager.Spawn(world);
+        FaceBookManager.Spawn(world);
+        var launch = world.GetService<LaunchInfo>();
+        if (launch is not { Offline: true }) NetworkCore.Spawn(world);
         PopUpManager.AddTo(world);
         var canvas = world.Find(PopUpManager.CanvasName)!.Transform;
 
@@ -73,12 +68,7 @@ public static class MenuScene
         Ui.Text("Label", toggleRow.Transform, new Vector2(40, 0), new Vector2(440, 60), "โหมด AI ออนไลน์ (เล่นอัตโนมัติ)", 28,
             Color.White, TextAlign.Left);
 
-#if DEBUG
-        var showTestLogin = true;
-#else
-        var showTestLogin = settings?.ShowTestLogin == true;
-#endif
-        if (showTestLogin)
+        if (LoginServices.Settings(world).ShowDebugButtons)
         {
             var field = Ui.Element("inputfieldTestLoginID", canvas, TestLoginPosition + new Vector2(-90, 0), new Vector2(380, 72))
                 .AddComponent<UIInputField>();
@@ -92,7 +82,7 @@ public static class MenuScene
             new Color(120, 60, 70), 28);
 
         core.panelWaitMatching = BuildWaitPanel(canvas, core);
-        settings?.ConfigureMenu?.Invoke(core);
+        if (launch is { Offline: true }) core.txtPlayer.Text = launch.OfflineReason;
     }
 
     private static void SceneButton(Transform canvas, string name, Vector2 at, string label, string scene) =>

@@ -22,7 +22,6 @@ public class MenuServerTests(GameServerFixture fixture) : IClassFixture<GameServ
             World = GameBoot.CreateWorld(new BootOptions { Seed = seed }, out _);
             World.Log.MinimumLevel = LogLevel.Info;
             World.SetService(new DesktopVideoAdOptions { LoadSeconds = 0.2f, CountdownSeconds = 0.5f });
-            World.Scenes.Register(SceneNames.Login, _ => new GameObject("LoginStandIn"));
             using (World.Enter())
             {
                 PlayerPrefs.SetString(NetworkCore.ServerAddressKey, address);

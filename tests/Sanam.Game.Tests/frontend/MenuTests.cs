@@ -9,7 +9,7 @@ public class MenuTests
     private static readonly DateTime Now = new(2026, 5, 1, 12, 0, 0, DateTimeKind.Utc);
     private static long NowSeconds => (long)(Now - DateTime.UnixEpoch).TotalSeconds;
 
-    /// <summary>The menu over a fake socket, a fixed clock, quick test advertisements and a stand-in login screen.</summary>
+    /// <summary>The menu over a fake socket, a fixed clock, quick test advertisements and a Facebook that counts logouts.</summary>
     private sealed class Menu
     {
         public readonly NetworkFixture Net;
@@ -21,8 +21,7 @@ public class MenuTests
             World.Clock = new FixedClock(Now);
             World.SetService(new VideoAdConfig());
             World.SetService(new DesktopVideoAdOptions { LoadSeconds = 0.2f, CountdownSeconds = 1f });
-            World.SetService<IFacebookLogout>(new Facebook(FacebookLogouts));
-            if (!World.Scenes.Has(SceneNames.Login)) World.Scenes.Register(SceneNames.Login, _ => new GameObject("LoginStandIn"));
+            World.SetService<IFacebookLogin>(new Facebook(FacebookLogouts));
             Net.In(() => before?.Invoke());
             if (load) Net.Scene.Load(SceneNames.Menu);
         }
@@ -47,8 +46,14 @@ public class MenuTests
         }
     }
 
-    private sealed class Facebook(List<string> calls) : IFacebookLogout
+    private sealed class Facebook(List<string> calls) : IFacebookLogin
     {
+        public bool IsInitialized => true;
+        public bool IsLoggedIn => true;
+        public FacebookAccessToken? CurrentAccessToken => null;
+        public void Init(Action onInitComplete, Action<bool> onHideUnity) => onInitComplete();
+        public void ActivateApp() { }
+        public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<FacebookLoginResult> callback) { }
         public void LogOut() => calls.Add("logout");
     }
 
@@ -276,7 +281,7 @@ public class MenuTests
     [Fact]
     public void The_debug_login_field_loads_a_typed_id_and_an_empty_one_only_logs()
     {
-        var m = new Menu(() => World.Current.SetService(new MenuSceneSettings { ShowTestLogin = true }));
+        var m = new Menu(() => World.Current.SetService(new DesktopLoginSettings { DebugButtons = true }));
         m.Net.In(() => m.Core.ClickTestGetPlayerData());
         Assert.True(m.World.Log.Contains("No Input ID"));
         m.Core.inputfieldTestLoginID!.Text = "fb-9";

@@ -10,7 +10,7 @@ public class PopUpTests
     private const string Bare = "popup_bare";
     private const string NoCanvas = "popup_nocanvas";
 
-    /// <summary>A screen with one button under where the pop-ups open, and the pop-up manager; the login screen as a stand-in.</summary>
+    /// <summary>A screen with one button under where the pop-ups open, a back button, and the pop-up manager.</summary>
     private sealed class Fixture
     {
         public readonly SceneFixture Scene = new(SceneFixture.Cards(1));
@@ -27,7 +27,6 @@ public class PopUpTests
             });
             scenes.Register(Bare, _ => new GameObject("Nothing"));
             scenes.Register(NoCanvas, _ => new GameObject("PopUpManager").AddComponent<PopUpManager>());
-            if (!scenes.Has(SceneNames.Login)) scenes.Register(SceneNames.Login, _ => new GameObject("LoginStandIn"));
             Scene.Load(Screen);
         }
 
