@@ -16,15 +16,15 @@ public static class MenuScene
     public static readonly Vector2 HalfButton = new(272, 96);
 
     // Centres on the canvas (720×1280, y down from the centre), for tests and scripted input.
-    public static readonly Vector2 OnlinePosition = new(0, -330);
-    public static readonly Vector2 PlayAIPosition = new(0, -212);
-    public static readonly Vector2 DecksPosition = new(-144, -92);
-    public static readonly Vector2 LibraryPosition = new(144, -92);
-    public static readonly Vector2 PacksPosition = new(-144, 18);
-    public static readonly Vector2 ShopPosition = new(144, 18);
-    public static readonly Vector2 RewardPosition = new(0, 140);
-    public static readonly Vector2 AIModePosition = new(0, 258);
-    public static readonly Vector2 TestLoginPosition = new(0, 370);
+    public static readonly Vector2 OnlinePosition = new(0, -300);
+    public static readonly Vector2 PlayAIPosition = new(0, -182);
+    public static readonly Vector2 DecksPosition = new(-144, -62);
+    public static readonly Vector2 LibraryPosition = new(144, -62);
+    public static readonly Vector2 PacksPosition = new(-144, 48);
+    public static readonly Vector2 ShopPosition = new(144, 48);
+    public static readonly Vector2 RewardPosition = new(0, 170);
+    public static readonly Vector2 AIModePosition = new(0, 288);
+    public static readonly Vector2 TestLoginPosition = new(0, 400);
     public static readonly Vector2 LogOutPosition = new(0, 540);
     public static readonly Vector2 CancelPosition = new(0, 150);
 
@@ -43,8 +43,8 @@ public static class MenuScene
         var core = new GameObject("MenuCore").AddComponent<MenuCore>();
         var ads = new GameObject("RewardVideoADS").AddComponent<RewardVideoADS>();
 
-        ScreenKit.Title("สนามการ์ด", y: -500);
-        core.txtPlayer = Ui.Text("txtPlayer", canvas, new Vector2(0, -444), new Vector2(640, 40), "", 26, ScreenKit.SubtitleColor);
+        ScreenKit.Title("สนาม", "เมนูหลัก", y: -520);
+        core.txtPlayer = Ui.Text("txtPlayer", canvas, new Vector2(0, -418), new Vector2(640, 40), "", 26, ScreenKit.SubtitleColor);
         (core.txtGold, core.txtDiamond) = ScreenKit.Balances();
 
         Ui.Button("ButtonOnline", canvas, OnlinePosition, WideButton, "เล่นออนไลน์", core.Matching, ScreenKit.AccentColor, 36);
