@@ -269,7 +269,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         if (image is { Enabled: true })
         {
             var color = image.Color;
-            if (button is { IsPressed: true }) color = Darken(color, 0.72f);
+            if (button != null) color = ButtonLook(button, color);
             DrawImage(image, x, y, w, h, color);
         }
         else if (field != null)
@@ -281,7 +281,39 @@ internal sealed unsafe class WindowRenderer : IDisposable
         if (toggle != null) DrawToggle(toggle, x, y, w, h);
         if (field != null) DrawField(world, field, x, y, w, h);
         if (go.GetComponent<UIText>() is { Enabled: true } label && label.Text.Length > 0)
-            DrawCanvasText(label.Text, label.FontSize, label.Bold, label.Outline, label.Wrap ? w : 0, label.Align, label.Color, x, y, w, h);
+        {
+            var color = label.Color;
+            // The label of a button that cannot be pressed fades with it.
+            if (OwningButton(go) is { Interactable: false }) color = color.WithAlpha((byte)(color.A * DimmedTextAlpha / 255));
+            DrawCanvasText(label.Text, label.FontSize, label.Bold, label.Outline, label.Wrap ? w : 0, label.Align, color, x, y, w, h);
+        }
+    }
+
+    private const int DimmedTextAlpha = 140;
+
+    /// <summary>
+    /// A button that cannot be pressed is greyed and darkened whatever the pointer does; otherwise held is darker and
+    /// hovered lighter than at rest.
+    /// </summary>
+    internal static Color ButtonLook(UIButton button, Color color)
+    {
+        if (!button.Interactable)
+        {
+            var grey = 0.2126f * color.R + 0.7152f * color.G + 0.0722f * color.B;
+            byte Mix(byte c) => (byte)Math.Clamp((c + (grey - c) * 0.65f) * 0.62f, 0, 255);
+            return new Color(Mix(color.R), Mix(color.G), Mix(color.B), color.A);
+        }
+        if (button.IsPressed) return Darken(color, 0.72f);
+        if (button.IsHovered) return Lighten(color, 0.2f);
+        return color;
+    }
+
+    /// <summary>The button an element belongs to: its own, or that of the nearest screen element it lies in.</summary>
+    private static UIButton? OwningButton(GameObject go)
+    {
+        for (var t = go.Transform; t != null && t.GameObject.GetComponent<UIRect>() != null; t = t.Parent)
+            if (t.GameObject.GetComponent<UIButton>() is { } b) return b;
+        return null;
     }
 
     private void DrawImage(UIImage image, float x, float y, float w, float h, Color color)
@@ -577,6 +609,9 @@ internal sealed unsafe class WindowRenderer : IDisposable
 
     private static Color Darken(Color c, float f) =>
         new((byte)(c.R * f), (byte)(c.G * f), (byte)(c.B * f), c.A);
+
+    private static Color Lighten(Color c, float f) =>
+        new((byte)(c.R + (255 - c.R) * f), (byte)(c.G + (255 - c.G) * f), (byte)(c.B + (255 - c.B) * f), c.A);
 
     private void Report(World world, object what, Exception ex)
     {
