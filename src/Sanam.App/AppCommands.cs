@@ -22,19 +22,30 @@ public static class AppCommands
         };
         var noFrameCap = new Option<bool>("--no-frame-cap") { Description = "draw as fast as possible", Hidden = true };
         var online = new Option<bool>("--online") { Description = "play online matches through the game server, my side played by the AI, one after another" };
-        var server = new Option<string?>("--server") { Description = "game server address, stored for later runs (default http://127.0.0.1:3000)" };
+        var server = new Option<string?>("--server")
+        {
+            Description = "game server address, stored for later runs (default http://127.0.0.1:3000); on this machine, the game starts the server when none answers there",
+        };
         var login = new Option<string?>("--login") { Description = "with --online: the login ID of the account (saved)" };
         var loginType = new Option<int>("--login-type") { Description = "with --online: 1 Facebook, 2 Sign in with Apple", DefaultValueFactory = _ => 1 };
         var token = new Option<string?>("--token") { Description = "with --online: the login token for --login" };
         var tokenKey = new Option<string?>("--token-key")
         {
-            Description = "with --online: mint the login token with the server's token key (or set SANAM_TOKEN_KEY, which stays off the process list)",
+            Description = "the key the game server checks login tokens with, for the sign-in stand-ins and --online " +
+                "(or set SANAM_TOKEN_KEY, which stays off the process list; default: a local server's own)",
         };
+        var storeKey = new Option<string?>("--store-key")
+        {
+            Description = "the key the game server checks store transactions with (or SANAM_STORE_KEY; default: a local server's own)",
+        };
+        var offline = new Option<bool>("--offline") { Description = "play without the game server (guest play only); no server is started" };
+        var dumpUi = new Option<string?>("--dump-ui") { Description = "when the run ends, write the texts on the screen to this file (JSON)", Hidden = true };
         var matches = new Option<int>("--matches") { Description = "with --online: matches to play (0: until the window closes)", DefaultValueFactory = _ => 0 };
 
         var root = new RootCommand("Sanam: a two-player collectible card game with its interface in Thai.")
         {
-            scene, settings, catalogue, seed, screenshot, after, input, noFrameCap, online, server, login, loginType, token, tokenKey, matches,
+            scene, settings, catalogue, seed, screenshot, after, input, noFrameCap, online, server, offline, login, loginType, token, tokenKey, storeKey,
+            matches, dumpUi,
         };
         root.SetAction(r =>
         {
@@ -48,7 +59,7 @@ public static class AppCommands
                 TokenKey = r.GetValue(tokenKey),
                 Matches = r.GetValue(matches),
             };
-            if (net.Problem() is { } problem)
+            if ((net.Problem() ?? (net.Online && r.GetValue(offline) ? "--online and --offline exclude each other" : null)) is { } problem)
             {
                 Console.Error.WriteLine(problem);
                 return 2;
@@ -64,7 +75,10 @@ public static class AppCommands
                 ScreenshotAfter = r.GetValue(after),
                 InputScript = r.GetValue(input),
                 FrameCap = !r.GetValue(noFrameCap),
-                Prepare = net.Online || net.Server != null ? w => net.Prepare(w, first) : null,
+                Prepare = net.Online ? w => net.Prepare(w, first) : null,
+                ServerAddress = net.Server,
+                Server = new ServerLaunchOptions { Offline = r.GetValue(offline), TokenKey = net.TokenKey, StoreKey = r.GetValue(storeKey) },
+                DumpUiPath = r.GetValue(dumpUi),
             });
         });
 

@@ -22,6 +22,15 @@ public static class GameWindow
 
         /// <summary>Sets the world up in place of opening <see cref="Scene"/> (the benchmark's board).</summary>
         public Action<World>? Prepare { get; init; }
+
+        /// <summary>The game server address from the command line (stored for later runs); null: the stored one.</summary>
+        public string? ServerAddress { get; init; }
+
+        /// <summary>How the game server is reached; null: no server at all (the run is offline without saying why).</summary>
+        public ServerLaunchOptions? Server { get; init; }
+
+        /// <summary>After the screenshot, the texts shown on the screen are written to this file, one a line.</summary>
+        public string? DumpUiPath { get; init; }
     }
 
     public static int Run(Request request) => Guarded(() => RunWindow(request, out _));
@@ -40,32 +49,56 @@ public static class GameWindow
                 return 2;
             }
         }
-        var sceneName = request.Scene ?? GameScenes.First;
         if (request.CataloguePath != null && !File.Exists(request.CataloguePath))
         {
             Console.Error.WriteLine($"--catalogue: no such file: {request.CataloguePath}");
             return 2;
         }
+        // Checked before anything is started: without a display there is no game to serve.
+        WindowHost.EnsureDisplay();
+        var settingsPath = request.SettingsPath ?? StoredSettings.DefaultPath();
+
+        // The server comes up while the catalogue is read and the window opens.
+        using var server = request.Server is { } serverOptions
+            ? LocalServerLauncher.Begin(new ServerLaunchOptions
+            {
+                Address = request.ServerAddress ?? StoredServerAddress(settingsPath),
+                Offline = serverOptions.Offline,
+                TokenKey = serverOptions.TokenKey,
+                StoreKey = serverOptions.StoreKey,
+                ServerDir = serverOptions.ServerDir,
+                Node = serverOptions.Node,
+                StartTimeout = serverOptions.StartTimeout,
+                ProbeTimeout = serverOptions.ProbeTimeout,
+                LogPath = serverOptions.LogPath,
+            })
+            : null;
+        using var signals = new ShutdownSignals(server);
 
         var world = GameBoot.CreateWorld(new BootOptions
         {
             CataloguePath = request.CataloguePath,
             Seed = request.Seed,
-            SettingsPath = request.SettingsPath ?? StoredSettings.DefaultPath(),
+            SettingsPath = settingsPath,
         }, out var catalogue);
         world.Log.Echo = true;
         world.Log.EchoLevel = LogLevel.Warning;
-        if (!world.Scenes.Has(sceneName))
+        var sceneName = request.Scene ?? GameScenes.First;
+        if (request.Scene != null && !world.Scenes.Has(sceneName))
         {
             Console.Error.WriteLine($"unknown scene: {sceneName}");
             Console.Error.WriteLine("known scenes: " + string.Join(", ", world.Scenes.Names.Order(StringComparer.Ordinal)));
             return 2;
         }
         Console.WriteLine($"catalogue: {catalogue.Load.Records.Count} designs, {catalogue.Load.Skipped} skipped, {catalogue.ProblemCount} problems");
+        if (request.ServerAddress != null)
+            using (world.Enter())
+                PlayerPrefs.SetString(NetworkCore.ServerAddressKey, request.ServerAddress);
+        if (server != null) LaunchServices.Install(world, server, request.Prepare != null ? null : sceneName);
+        else LaunchServices.InstallOffline(world, ServerLaunchResult.OfflineAsAsked);
 
         // The font is checked before the window opens, so a machine without a Thai font gets the fix, not boxes.
         var text = new TextRenderer();
-        WindowHost.EnsureDisplay();
         if (request.Prepare != null) request.Prepare(world);
         else GameScenes.OpenFirst(world, sceneName);
         host = new WindowHost(world, new WindowOptions
@@ -79,8 +112,18 @@ public static class GameWindow
             Text = text,
             LaunchTimeUtc = launch,
         });
-        using (host) return host.Run();
+        var running = host;
+        signals.OnSignal = code => world.Post(() => running.RequestExit(code));
+        int exit;
+        using (host) exit = host.Run();
+        // The run ends in the frame of the screenshot, so the screen's texts are those of the picture.
+        if (request.DumpUiPath != null) UiDump.Write(world, request.DumpUiPath);
+        return signals.ExitCode ?? exit;
     }
+
+    /// <summary>The stored server address, read before the world exists so the server can start at once.</summary>
+    private static string StoredServerAddress(string settingsPath) =>
+        new StoredSettings(settingsPath, new Log()).GetString(NetworkCore.ServerAddressKey, NetworkCore.DefaultServerAddress);
 
     /// <summary>
     /// Draws the full match board (or <paramref name="scene"/> when one is named) with the frame cap off and prints the
