@@ -29,11 +29,28 @@ public static class GameWindow
         /// <summary>How the game server is reached; null: no server at all (the run is offline without saying why).</summary>
         public ServerLaunchOptions? Server { get; init; }
 
-        /// <summary>After the screenshot, the texts shown on the screen are written to this file, one a line.</summary>
+        /// <summary>When the run ends, the texts shown on the screen are written to this file (JSON).</summary>
         public string? DumpUiPath { get; init; }
+
+        /// <summary>Take commands from standard input (<see cref="ControlChannel"/>).</summary>
+        public bool Control { get; init; }
     }
 
     public static int Run(Request request) => Guarded(() => RunWindow(request, out _));
+
+    /// <summary>Runs the window as <see cref="Run"/> does and hands out its host (null when it never opened), for the figures.</summary>
+    public static int RunMeasured(Request request, out WindowHost? host)
+    {
+        WindowHost? opened = null;
+        var code = Guarded(() =>
+        {
+            var c = RunWindow(request, out var h);
+            opened = h;
+            return c;
+        });
+        host = opened;
+        return code;
+    }
 
     private static int RunWindow(Request request, out WindowHost host)
     {
@@ -108,7 +125,7 @@ public static class GameWindow
             ScriptedInput = script,
             FrameCap = request.FrameCap,
             MaxFrames = request.MaxFrames,
-            OnFrame = request.OnFrame,
+            OnFrame = request.Control ? Chain(request.OnFrame, new ControlChannel(Console.In, Console.Out).OnFrame) : request.OnFrame,
             Text = text,
             LaunchTimeUtc = launch,
         });
@@ -120,6 +137,12 @@ public static class GameWindow
         if (request.DumpUiPath != null) UiDump.Write(world, request.DumpUiPath);
         return signals.ExitCode ?? exit;
     }
+
+    private static Action<WindowHost> Chain(Action<WindowHost>? first, Action<WindowHost> then) => h =>
+    {
+        first?.Invoke(h);
+        then(h);
+    };
 
     /// <summary>The stored server address, read before the world exists so the server can start at once.</summary>
     private static string StoredServerAddress(string settingsPath) =>

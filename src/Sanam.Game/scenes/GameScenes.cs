@@ -19,6 +19,14 @@ public static class GameScenes
         scenes.Register(TestMenuAIScene.Name, TestMenuAIScene.Build);
     }
 
+    /// <summary>Whether a scene of that name is built into this version (registered as every world registers them).</summary>
+    public static bool IsRegistered(string name)
+    {
+        var world = new World();
+        RegisterAll(world.Scenes);
+        return world.Scenes.Has(name);
+    }
+
     /// <summary>
     /// Opens the first scene of a run (<see cref="First"/> falls back to <see cref="FirstFallback"/> when this build has
     /// no start screen). The match scene opened this way is guest play: the stored mode says a match
