@@ -15,13 +15,14 @@ namespace Sanam.App;
 /// <item><c>wait-text TEXT [SECONDS]</c>: until a text on the screen contains TEXT.</item>
 /// <item><c>tap-text TEXT</c>: taps the middle of the topmost button, toggle or field whose text (or a text inside it)
 /// contains TEXT; failed when there is none or something covers it there.</item>
+/// <item><c>tap-field</c>: taps the topmost input field that can take text.</item>
 /// <item><c>tap X Y</c>: taps a canvas point (720×1280).</item>
 /// <item><c>type TEXT</c>, <c>key NAME</c>: typed text, a key press (a <see cref="Key"/> name).</item>
 /// <item><c>wait SECONDS</c>: lets that much unscaled game time pass.</item>
 /// <item><c>capture PNG JSON</c>: saves the canvas and the screen's texts (<see cref="UiDump"/>).</item>
 /// <item><c>quit</c>: closes the window (exit code 0).</item>
 /// </list>
-/// Texts are the rest of the line after the command word, so they may hold spaces.
+/// Texts are the rest of the line after the command word, so they may hold spaces; "A|B" matches either.
 /// </summary>
 public sealed class ControlChannel
 {
@@ -100,13 +101,19 @@ public sealed class ControlChannel
                     {
                         var (text, seconds) = SplitSeconds(rest);
                         deadline ??= now + seconds;
-                        if (UiDump.Collect(world).Texts.Any(t => t.Text.Contains(text, StringComparison.Ordinal))) return Answer("ok text " + text);
+                        if (UiDump.Collect(world).Texts.Any(t => Matches(t.Text, text))) return Answer("ok text " + text);
                         if (now < deadline) return false;
                         return Answer($"failed text '{text}' not shown in {world.Scenes.CurrentScene}");
                     }
                 case "tap-text":
                     {
                         if (FindTarget(world, rest) is not { } centre) return Answer($"failed no button with '{rest}' in {world.Scenes.CurrentScene}");
+                        Press(world, centre);
+                        return true;
+                    }
+                case "tap-field":
+                    {
+                        if (FindField(world) is not { } centre) return Answer($"failed no input field in {world.Scenes.CurrentScene}");
                         Press(world, centre);
                         return true;
                     }
@@ -169,7 +176,7 @@ public sealed class ControlChannel
             var go = order[i].GameObject;
             if (!go.ActiveInHierarchy) continue;
             var own = go.GetComponent<UIText>()?.Text ?? go.GetComponent<UIInputField>()?.Placeholder ?? "";
-            if (!own.Contains(text, StringComparison.Ordinal)) continue;
+            if (!Matches(own, text)) continue;
             // The text itself, or the element it lies in, is what takes the press.
             for (var t = go.Transform; t != null && t.GameObject.GetComponent<UIRect>() is { } rect; t = t.Parent)
             {
@@ -181,6 +188,23 @@ public sealed class ControlChannel
         }
         return null;
     }
+
+    private static Vector2? FindField(World world)
+    {
+        using var scope = world.Enter();
+        var order = UiDrawOrder.Collect(world);
+        for (var i = order.Count - 1; i >= 0; i--)
+        {
+            var rect = order[i];
+            if (!rect.GameObject.ActiveInHierarchy || rect.GameObject.GetComponent<UIInputField>() is not { Interactable: true } field) continue;
+            var centre = rect.ScreenCenter;
+            if (world.Input.HitTestUi(centre, out _) == field) return centre;
+        }
+        return null;
+    }
+
+    private static bool Matches(string shown, string wanted) =>
+        wanted.Split('|').Any(w => w.Length > 0 && shown.Contains(w, StringComparison.Ordinal));
 
     private static (string Text, float Seconds) SplitSeconds(string rest)
     {

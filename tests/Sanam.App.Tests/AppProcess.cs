@@ -63,6 +63,9 @@ public static class AppProcess
         };
         psi.ArgumentList.Add(AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // A window test that names no server plays offline: the game would otherwise start the player's own server.
+        if (args.Length > 0 && args[0].StartsWith("--", StringComparison.Ordinal) && !args.Any(a => a is "--server" or "--online" or "--offline"))
+            psi.ArgumentList.Add("--offline");
         if (display != null) psi.Environment["DISPLAY"] = display;
         return new Running(Process.Start(psi)!, args);
     }
