@@ -270,6 +270,7 @@ public sealed class WindowHost : IDisposable
     private void DrawFrame()
     {
         canvasFresh = false;
+        renderer!.PreparePictures(World);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);

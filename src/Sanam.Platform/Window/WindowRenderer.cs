@@ -500,11 +500,121 @@ internal sealed unsafe class WindowRenderer : IDisposable
     private GpuTexture? SpriteTexture(Sprite sprite)
     {
         if (sprite.RendererHandle is GpuTexture g && g.Generation == generation) return g;
-        var bmp = sprite.Bitmap;
-        if (bmp == null || bmp.Width <= 0 || bmp.Height <= 0) return null;
-        var tex = Upload(bmp, mipmaps: true);
+        if (!prepared.TryRemove(sprite, out var chain))
+        {
+            var bmp = sprite.Bitmap;
+            if (bmp == null || bmp.Width <= 0 || bmp.Height <= 0) return null;
+            chain = MipChain.Build(bmp);
+        }
+        var tex = UploadChain(chain);
         sprite.RendererHandle = tex;
         return tex;
+    }
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Sprite, MipChain> prepared = new();
+
+    /// <summary>
+    /// Decodes the pictures that shown objects are about to draw for the first time and builds their mipmaps, on all
+    /// cores at once, before the frame is drawn. One after another at their first draw (the GL building each mipmap
+    /// chain, a software GL paying over a hundred milliseconds the first time), a screen of card pictures made the
+    /// frame it first appeared in several times longer than a frame may take. Returns how many it prepared.
+    /// </summary>
+    public int PreparePictures(World world)
+    {
+        List<Sprite>? pending = null;
+        void Consider(Sprite? s)
+        {
+            if (s == null || (s.RendererHandle is GpuTexture g && g.Generation == generation) || prepared.ContainsKey(s)) return;
+            pending ??= new List<Sprite>();
+            if (!pending.Contains(s)) pending.Add(s);
+        }
+        foreach (var o in world.Objects)
+        {
+            if (o.IsDying || !o.ActiveInHierarchy) continue;
+            Consider(o.GetComponent<SpriteRenderer>()?.Sprite);
+            Consider(o.GetComponent<UIImage>()?.Sprite);
+        }
+        if (pending == null) return 0;
+        void Prepare(Sprite s)
+        {
+            if (s.Bitmap is { Width: > 0, Height: > 0 } bmp) prepared[s] = MipChain.Build(bmp);
+        }
+        if (pending.Count == 1) Prepare(pending[0]);
+        else Parallel.ForEach(pending, Prepare);
+        return pending.Count;
+    }
+
+    /// <summary>A picture's pixels with every mipmap level below it, laid out one level after the other as the GL takes them.</summary>
+    internal sealed class MipChain
+    {
+        public required byte[] Data { get; init; }
+        public int Width { get; init; }
+        public int Height { get; init; }
+        public int Levels { get; init; }
+
+        /// <summary>Each level halves the one above (a 2×2 average), down to 1×1.</summary>
+        public static MipChain Build(SKBitmap bitmap)
+        {
+            var converted = AsRgbaPremul(bitmap, out var source);
+            try
+            {
+                var levels = new List<SKBitmap>();
+                var total = 0L;
+                try
+                {
+                    var current = source;
+                    int w = source.Width, h = source.Height;
+                    total += (long)w * h * 4;
+                    while (w > 1 || h > 1)
+                    {
+                        w = Math.Max(1, w / 2);
+                        h = Math.Max(1, h / 2);
+                        var next = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+                        current.ScalePixels(next, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
+                        levels.Add(next);
+                        total += (long)w * h * 4;
+                        current = next;
+                    }
+                    var data = new byte[total];
+                    var at = 0;
+                    foreach (var level in levels.Prepend(source))
+                    {
+                        var bytes = level.Width * level.Height * 4;
+                        System.Runtime.InteropServices.Marshal.Copy(level.GetPixels(), data, at, bytes);
+                        at += bytes;
+                    }
+                    return new MipChain { Data = data, Width = source.Width, Height = source.Height, Levels = levels.Count + 1 };
+                }
+                finally
+                {
+                    foreach (var l in levels) l.Dispose();
+                }
+            }
+            finally
+            {
+                converted?.Dispose();
+            }
+        }
+    }
+
+    private GpuTexture UploadChain(MipChain chain)
+    {
+        fixed (byte* pixels = chain.Data)
+        {
+            var tex = Raylib.LoadTextureFromImage(new Image
+            {
+                Data = pixels,
+                Width = chain.Width,
+                Height = chain.Height,
+                Mipmaps = chain.Levels,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            });
+            Raylib.SetTextureFilter(tex, chain.Levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+            owned.Add(tex);
+            TexturesUploaded++;
+            return new GpuTexture(tex, generation);
+        }
     }
 
     private object TextTexture(TextImage image)
