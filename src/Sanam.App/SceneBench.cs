@@ -5,7 +5,7 @@ using Sanam.Platform;
 namespace Sanam.App;
 
 /// <summary>
-/// Frame figures of one screen and of the changes into it. The window opens on an empty scene, changes to the screen
+/// Frame figures of one screen and of the changes into it. The window opens on a plain scene, changes to the screen
 /// (its first change: nothing of it drawn or shaped yet), draws it with the frame cap off, then leaves and comes back
 /// a few times (changes with the caches warm). A change costs the frame in which the old scene goes, the new one is
 /// built and first drawn, and the next one, in which its objects start: both are reported together.
@@ -88,7 +88,7 @@ public static class SceneBench
             ServerAddress = serverAddress,
             Prepare = w =>
             {
-                w.Scenes.Register(Empty, _ => new GameObject("Main Camera").AddComponent<Camera>());
+                w.Scenes.Register(Empty, BuildEmpty);
                 using (w.Enter())
                 {
                     // Past the first-launch pages, so a screen is not left for the policy or the tutorial at once.
@@ -133,6 +133,17 @@ public static class SceneBench
         return (0, new Figures(scene, endedIn, steady, Change(changeFrames[0]), later, maxFrame, host.TimeToFirstFrame));
     }
 
+    /// <summary>
+    /// The screen the bench changes from: a line of Thai text and a picture, as any screen before has, so the font and
+    /// the drawing paths are warm and a change measures what the screen it changes to costs.
+    /// </summary>
+    private static void BuildEmpty(World world)
+    {
+        new GameObject("Main Camera").AddComponent<Camera>();
+        Ui.Text("Label", null, new System.Numerics.Vector2(0, -200), new System.Numerics.Vector2(600, 80), "กำลังวัดเวลาเปลี่ยนหน้าจอ", 32);
+        Ui.Image("Picture", null, new System.Numerics.Vector2(0, 100), new System.Numerics.Vector2(200, 280), Resources.LoadSprite("cards/0001"));
+    }
+
     private static double Pct(double[] sorted, double p) =>
         sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
 
@@ -148,7 +159,7 @@ public static class SceneBench
             var settings = Path.Combine(Path.GetTempPath(), $"sanam-scene-times-{Environment.ProcessId}-{scene}.json");
             File.Delete(settings);
             var world = GameBoot.CreateWorld(new BootOptions { CataloguePath = cataloguePath, Seed = 1, SettingsPath = settings }, out _);
-            world.Scenes.Register(Empty, _ => new GameObject("Main Camera").AddComponent<Camera>());
+            world.Scenes.Register(Empty, BuildEmpty);
             if (scene != SceneNames.Start)
                 using (world.Enter())
                 {
