@@ -71,6 +71,12 @@ public static class GameWindow
             Console.Error.WriteLine($"--catalogue: no such file: {request.CataloguePath}");
             return 2;
         }
+        if (request.Scene != null && !GameScenes.IsRegistered(request.Scene))
+        {
+            Console.Error.WriteLine($"unknown scene: {request.Scene}");
+            Console.Error.WriteLine("known scenes: " + string.Join(", ", GameScenes.RegisteredNames().Order(StringComparer.Ordinal)));
+            return 2;
+        }
         // Checked before anything is started: without a display there is no game to serve.
         WindowHost.EnsureDisplay();
         var settingsPath = request.SettingsPath ?? StoredSettings.DefaultPath();
@@ -101,12 +107,6 @@ public static class GameWindow
         world.Log.Echo = true;
         world.Log.EchoLevel = LogLevel.Warning;
         var sceneName = request.Scene ?? GameScenes.First;
-        if (request.Scene != null && !world.Scenes.Has(sceneName))
-        {
-            Console.Error.WriteLine($"unknown scene: {sceneName}");
-            Console.Error.WriteLine("known scenes: " + string.Join(", ", world.Scenes.Names.Order(StringComparer.Ordinal)));
-            return 2;
-        }
         Console.WriteLine($"catalogue: {catalogue.Load.Records.Count} designs, {catalogue.Load.Skipped} skipped, {catalogue.ProblemCount} problems");
         if (request.ServerAddress != null)
             using (world.Enter())

@@ -210,9 +210,16 @@ public sealed partial class LocalServerLauncher : IDisposable
         };
         process.Exited += (_, _) =>
         {
-            // Exited can come before the last lines; they are still read, and the listening line wins if it came.
-            process.WaitForExit();
-            Write($"[the game server exited with code {SafeExitCode(process)}]");
+            try
+            {
+                // Exited can come before the last lines; they are still read, and the listening line wins if it came.
+                process.WaitForExit();
+                Write($"[the game server exited with code {SafeExitCode(process)}]");
+            }
+            catch (InvalidOperationException)
+            {
+                // Stopped and let go of meanwhile.
+            }
             port.TrySetResult(null);
         };
         lock (gate)

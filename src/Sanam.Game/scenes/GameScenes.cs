@@ -20,11 +20,14 @@ public static class GameScenes
     }
 
     /// <summary>Whether a scene of that name is built into this version (registered as every world registers them).</summary>
-    public static bool IsRegistered(string name)
+    public static bool IsRegistered(string name) => RegisteredNames().Contains(name);
+
+    /// <summary>The names of every scene built into this version.</summary>
+    public static IReadOnlyList<string> RegisteredNames()
     {
         var world = new World();
         RegisterAll(world.Scenes);
-        return world.Scenes.Has(name);
+        return world.Scenes.Names.ToList();
     }
 
     /// <summary>
