@@ -11,7 +11,7 @@ if [ "$mode" != "server" ]; then
   want+=(fonts-thai-tlwg fontconfig libgl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6)
 fi
 if [ "$mode" = "test" ]; then
-  want+=(xvfb xauth xdotool)
+  want+=(xvfb xauth xdotool fonts-noto-color-emoji)
 fi
 if [ "$mode" = "test" ] || [ "$mode" = "server" ]; then
   command -v node >/dev/null 2>&1 || want+=(nodejs)

@@ -28,14 +28,30 @@ public sealed class CardArtGeneratorTests : IDisposable
         }
         """;
 
+    // Two designs share a figure (and differ by their seeded scenes); the refused records need figures too, or
+    // coverage would stop the run before the records are even looked at.
+    private const string Figures = """
+        {
+          "figures": { "wolf": "U+1F43A", "fire": "U+1F525", "shield": "U+1F6E1 U+FE0F", "crown": "U+1F451" },
+          "cards": {
+            "0001": "wolf", "0002": "wolf", "0003": "fire", "0004": { "figure": "shield", "tint": "#8A70E0" },
+            "0005": { "figure": "wolf", "accent": "crown", "accentAt": "top" }, "0006": { "figure": "fire", "flip": true, "hue": 90 },
+            "T01": "U+1F47B", "0007": "fire", "0101": "fire", "0102": "fire", "0103": "fire", "0104": "fire"
+          }
+        }
+        """;
+
     private static readonly string[] Drawn = ["0001", "0002", "0003", "0004", "0005", "0006", "T01", "0007"];
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "cardart-" + Guid.NewGuid().ToString("N"));
+
+    private readonly EmojiFont _font = EmojiFont.Find(out var error) ?? throw new InvalidOperationException(error);
 
     private string Content(string run) => Path.Combine(_root, run, "content");
 
     public void Dispose()
     {
+        _font.Dispose();
         if (Directory.Exists(_root))
             Directory.Delete(_root, recursive: true);
     }
@@ -43,7 +59,7 @@ public sealed class CardArtGeneratorTests : IDisposable
     [Fact]
     public void EveryDrawableDesignGetsItsOwnPictureAndBadRecordsAreReportedNotWritten()
     {
-        var problems = CardArtGenerator.Run(Fixture, Content("a"), flatOut: null, _ => { });
+        var problems = CardArtGenerator.Run(Fixture, Figures, _font, Content("a"), flatOut: null, _ => { });
 
         var cards = Path.Combine(Content("a"), "cards");
         var expected = Drawn.Append("cardback").Select(n => n + ".png").Order(StringComparer.Ordinal);
@@ -79,12 +95,14 @@ public sealed class CardArtGeneratorTests : IDisposable
     public async Task AnotherProcessDrawsByteIdenticalFilesAndFailsOnTheBadRecords()
     {
         // A separate process catches seeds that depend on the process (randomised string hashes, for one).
-        CardArtGenerator.Run(Fixture, Content("a"), flatOut: null, _ => { });
+        CardArtGenerator.Run(Fixture, Figures, _font, Content("a"), flatOut: null, _ => { });
         var catalogue = Path.Combine(_root, "cards.json");
         File.WriteAllText(catalogue, Fixture);
+        var figures = Path.Combine(_root, "figures.json");
+        File.WriteAllText(figures, Figures);
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
-            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Sanam.CardArt.dll"), "--catalogue", catalogue, "--content", Content("b") },
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Sanam.CardArt.dll"), "--catalogue", catalogue, "--figures", figures, "--content", Content("b") },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };

@@ -3,7 +3,7 @@ using static Sanam.CardArt.CardPainter;
 
 namespace Sanam.CardArt;
 
-/// <summary>Seeded scenery behind the emblem: two of several motifs, layered, in the scene's colours.</summary>
+/// <summary>Seeded scenery behind the figure: two of several motifs, layered, in the scene's colours.</summary>
 internal static class Backdrops
 {
     private delegate void Motif(SKCanvas canvas, SKRect art, ArtScene scene, SeededRandom rng);

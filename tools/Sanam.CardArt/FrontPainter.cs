@@ -5,11 +5,12 @@ namespace Sanam.CardArt;
 
 /// <summary>
 /// Draws a card front: the type's frame, empty plates for the labels the game adds, the rarity gem and an
-/// illustration whose every choice (backdrop, colours, emblem geometry) comes from a generator seeded by the RefID.
+/// illustration of the design's figure on a backdrop whose every choice (motifs, colours, light) comes from a
+/// generator seeded by the RefID.
 /// </summary>
 internal static class FrontPainter
 {
-    public static SKBitmap Draw(CardDesign design, List<string> problems)
+    public static SKBitmap Draw(CardDesign design, CardFigure figure, FigureImages images, List<string> problems)
     {
         var palette = Palette.ForType(design.Type);
         if (palette == null)
@@ -30,7 +31,7 @@ internal static class FrontPainter
         canvas.ClipRoundRect(card, SKClipOperation.Intersect, antialias: true);
 
         DrawBody(canvas, palette);
-        DrawArt(canvas, design.Type, palette, rng);
+        DrawArt(canvas, figure, images, palette, rng);
         DrawNameBand(canvas, palette);
         DrawPanel(canvas, design.Type, palette);
         if (rarity >= 0)
@@ -66,7 +67,7 @@ internal static class FrontPainter
             canvas.DrawRoundRect(inner, line);
     }
 
-    private static void DrawArt(SKCanvas canvas, string type, Palette palette, SeededRandom rng)
+    private static void DrawArt(SKCanvas canvas, CardFigure figure, FigureImages images, Palette palette, SeededRandom rng)
     {
         var art = CardLayout.Art;
         using var window = new SKRoundRect(art, CardLayout.ArtRadius);
@@ -81,7 +82,7 @@ internal static class FrontPainter
             canvas.DrawRect(art, sky);
         Backdrops.Draw(canvas, art, scene, rng);
         Glow(canvas, scene.Centre.X, scene.Centre.Y, 125, Alpha(scene.HaloColour, 130));
-        Emblems.Draw(canvas, type, scene, rng);
+        FigurePainter.Draw(canvas, figure, images, scene);
         Backdrops.DrawForegroundSparkles(canvas, art, scene, rng);
 
         // Darkened top and bottom edges and a soft inner shadow frame the scene like a vignette would.

@@ -266,7 +266,14 @@ public class NetworkCore : Component, IMatchOnlineClient
         }
         ReadBalances(e);
         Screen<IMenuScreen>()?.OnMoney(myData.gold, myData.diamond);
+        PlayerDataReceived?.Invoke();
     }
+
+    /// <summary>
+    /// Raised after every "getplayerdata" answer has been stored: the deck list learns from it whether its choice of
+    /// deck was taken ("usedeck" is answered with the player data, changed or not).
+    /// </summary>
+    public event Action? PlayerDataReceived;
 
     private void ReadBalances(JsonObject e)
     {
@@ -342,7 +349,7 @@ public class NetworkCore : Component, IMatchOnlineClient
     public void SendOpenCard(int setMoneyType) => Emit("opencard", new JsonObject { ["moneytype"] = setMoneyType });
 
     public void OnOpenCard(JsonObject e) =>
-        Screen<IPackOpeningScreen>()?.OnOpenCard(WireText.ParseCardIdList(WireText.Stripped(e, "newcardlist")));
+        Screen<IPackOpeningScreen>()?.OnOpenCard(WireText.Stripped(e, "newcardlist"));
 
     public void BuyDiamond(string SetProductID, string SetTransactionID) =>
         Emit("buydiamond", new JsonObject { ["product_id"] = SetProductID, ["transaction_id"] = SetTransactionID });

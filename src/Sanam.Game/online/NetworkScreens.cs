@@ -41,7 +41,8 @@ public interface IDeckEditorScreen
 /// <summary>The pack opening screen.</summary>
 public interface IPackOpeningScreen
 {
-    void OnOpenCard(IReadOnlyList<string> newCards);
+    /// <summary>The won cards as a card ID list; an empty piece keeps its index (its place stays empty).</summary>
+    void OnOpenCard(string SetCard);
     void OnMoney(int SetGold, int SetDiamond);
 }
 

@@ -25,6 +25,13 @@ public sealed partial class VFXCore
         vfx.BuffEffectTemplateList.Add(new Template("BuffAura", BuffAura));
     }
 
+    /// <summary>The impact bursts of the projectiles, for screens outside the match that want one on arrival.</summary>
+    public static List<Template> ImpactTemplates() =>
+    [
+        new Template("ImpactFlame", () => Impact("ImpactFlame", new Color(255, 150, 50), new Color(255, 236, 170))),
+        new Template("ImpactArcane", () => Impact("ImpactArcane", new Color(120, 140, 255), new Color(210, 230, 255))),
+    ];
+
     private sealed class Builder
     {
         public readonly GameObject Root;

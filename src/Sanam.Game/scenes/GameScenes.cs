@@ -13,10 +13,17 @@ public static class GameScenes
 
     public static void RegisterAll(SceneManager scenes)
     {
+        scenes.Register(DeckSelectScene.Name, DeckSelectScene.Build);
+        scenes.Register(DeckScene.Name, DeckScene.Build);
+        scenes.Register(StartScene.Name, StartScene.Build);
+        scenes.Register(LoginScene.Name, LoginScene.Build);
         scenes.Register(LibraryScene.Name, LibraryScene.Build);
         scenes.Register(OnlineLobbyScene.Name, OnlineLobbyScene.Build);
+        scenes.Register(OpenCardScene.Name, OpenCardScene.Build);
+        scenes.Register(ShopScene.Name, ShopScene.Build);
         scenes.Register(PlayScene.Name, PlayScene.Build);
         scenes.Register(TestMenuAIScene.Name, TestMenuAIScene.Build);
+        scenes.Register(TutorialScene.Name, TutorialScene.Build);
     }
 
     /// <summary>Whether a scene of that name is built into this version (registered as every world registers them).</summary>

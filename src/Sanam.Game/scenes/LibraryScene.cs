@@ -24,14 +24,11 @@ public static class LibraryScene
 
     public static void Build(World world)
     {
-        SceneKit.AddCamera(world);
-        SceneKit.AddBackdrop(world, new Color(34, 28, 58), new Color(16, 20, 34));
+        ScreenKit.Begin(world);
         GameCatalogue.AddStore(world);
 
-        Ui.Text("Title", null, new Vector2(0, -560), new Vector2(680, 70), "คลังการ์ด", 46, new Color(250, 226, 160), bold: true)
-            .Outline = true;
-        Ui.Text("Subtitle", null, new Vector2(0, -508), new Vector2(680, 40), "กดค้างที่การ์ดเพื่อดูรายละเอียด", 24,
-            new Color(190, 196, 220));
+        ScreenKit.Title("คลังการ์ด", "กดค้างที่การ์ดเพื่อดูรายละเอียด", y: -560);
+        ScreenKit.BackButton(SceneNames.Menu);
 
         var panelObject = new GameObject("panelLibrary");
         var panel = panelObject.AddComponent<PanelDeck>();
@@ -52,5 +49,6 @@ public static class LibraryScene
         var core = coreObject.AddComponent<LibraryCore>();
         core.panelLibrary = panel;
         core.detail = CardDetailView.Build(null, CardDetailOwner.Library);
+        PopUpManager.AddTo(world);
     }
 }

@@ -156,6 +156,7 @@ public static class PlayScene
         game.CardTemplate = new Template("Card", () => BuildCard(attributeTemplate, statusTemplate, statusImages));
         settings?.ConfigureGame?.Invoke(game);
         PlayHud.Build(world);
+        PopUpManager.AddTo(world);
     }
 
     private static GameObject AttachNew<T>(string name) where T : Component, new()

@@ -7,5 +7,9 @@ public static class TestMenuAIScene
 {
     public const string Name = "test_menuai";
 
-    public static void Build(World world) => new GameObject("MenuAICore").AddComponent<MenuAICore>();
+    public static void Build(World world)
+    {
+        PopUpManager.AddTo(world);
+        new GameObject("MenuAICore").AddComponent<MenuAICore>();
+    }
 }

@@ -56,8 +56,8 @@ public sealed partial class World
         // Unseeded worlds draw their seed from a shared source: two worlds made in the same tick must not replay
         // each other's sequence.
         Random = new GameRandom(options.Seed ?? System.Random.Shared.NextInt64());
-        Settings = new StoredSettings(options.SettingsPath, Log);
         Clock = options.Clock ?? SystemClock.Instance;
+        Settings = new StoredSettings(options.SettingsPath, Log, Clock);
         UrlOpener = options.UrlOpener ?? new SystemUrlOpener(Log);
         Resources = options.Resources ?? new ResourceStore(options.ContentRoot ?? ResourceStore.DefaultContentRoot(), Log);
         Scenes = new SceneManager(this);

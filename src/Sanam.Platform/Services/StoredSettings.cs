@@ -5,25 +5,46 @@ namespace Sanam.Platform;
 
 /// <summary>
 /// Stored key-value settings of the device (integers and strings), kept in one JSON object file and rewritten
-/// atomically (a temporary file flushed to disk, then renamed over the old one) after every change, so a crash leaves
-/// either the old or the new file. The file is read once, when the world is made. A missing file is empty; an
-/// unreadable or corrupt file is read as empty with a warning (never an exception) and is replaced at the next change;
-/// a value that is neither an integer nor a string is skipped with a warning. A failed write is logged as an error and
-/// the values stay in memory. Without a path the settings live in memory only. Used from its world's thread.
+/// atomically (a temporary file in the same folder, flushed to disk, then renamed over the old one, keeping the old
+/// file's permissions; a new file is readable by its owner only) after every change, so a crash leaves either the old
+/// or the new file. The file is read once, when the world is made.
+/// <list type="bullet">
+/// <item>A missing file is empty.</item>
+/// <item>A file that cannot be read (bad JSON, not an object, bad UTF-8, no access) is renamed aside with a time stamp
+/// (settings.json.unreadable-20261223T221500Z) and the settings start empty; if it cannot be renamed, nothing is written
+/// over it in this run. Either way one line on the console and in the log says so; never an exception.</item>
+/// <item>A path that is no regular file (a folder, a named pipe, a device) is refused at once: it is never opened, the
+/// settings live in memory for the run, and one line says so.</item>
+/// <item>Values the game does not use (fractions, numbers beyond 32 bits, true/false, null, objects, arrays) are kept
+/// as they were written and survive every save; a key given twice is read as its last value.</item>
+/// </list>
+/// A failed write is logged as an error and the values stay in memory. Without a path the settings live in memory
+/// only. Used from its world's thread.
 /// </summary>
 public sealed class StoredSettings
 {
-    private readonly Dictionary<string, JsonValue> values = new(StringComparer.Ordinal);
+    // An int, a string, or the JSON text of a value the game does not read, written back as it came.
+    private readonly OrderedDictionary<string, object> values = new(StringComparer.Ordinal);
     private readonly Log log;
+    private readonly IClock clock;
+    private readonly string? target;
 
-    public StoredSettings(string? path, Log log)
+    // Set when the file must not be replaced: it is no regular file, or an unreadable one could not be set aside.
+    private bool writeRefused;
+
+    public StoredSettings(string? path, Log log, IClock? clock = null)
     {
         Path = path;
         this.log = log;
+        this.clock = clock ?? SystemClock.Instance;
+        target = path == null ? null : ResolveTarget(path);
         Load();
     }
 
     public string? Path { get; }
+
+    /// <summary>Where an unreadable file was moved at load, or null.</summary>
+    public string? SetAsidePath { get; private set; }
 
     /// <summary>The default settings file: settings.json in the user's config folder under "Sanam".</summary>
     public static string DefaultPath()
@@ -34,25 +55,26 @@ public sealed class StoredSettings
         return System.IO.Path.Combine(config, "Sanam", "settings.json");
     }
 
+    /// <summary>True when the key holds any value, one the game does not read included.</summary>
     public bool HasKey(string key) => values.ContainsKey(key);
 
-    /// <summary>The integer stored under the key; <paramref name="defaultValue"/> if absent or a string.</summary>
+    /// <summary>The integer stored under the key; <paramref name="defaultValue"/> if absent or of another kind.</summary>
     public int GetInt(string key, int defaultValue = 0) =>
-        values.TryGetValue(key, out var v) && v.TryGetValue<int>(out var i) ? i : defaultValue;
+        values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
 
-    /// <summary>The string stored under the key; <paramref name="defaultValue"/> if absent or an integer.</summary>
+    /// <summary>The string stored under the key; <paramref name="defaultValue"/> if absent or of another kind.</summary>
     public string GetString(string key, string defaultValue = "") =>
-        values.TryGetValue(key, out var v) && v.TryGetValue<string>(out var s) ? s : defaultValue;
+        values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
 
     public void SetInt(string key, int value)
     {
-        values[key] = JsonValue.Create(value);
+        values[key] = value;
         Save();
     }
 
     public void SetString(string key, string value)
     {
-        values[key] = JsonValue.Create(value ?? "");
+        values[key] = value ?? "";
         Save();
     }
 
@@ -67,56 +89,143 @@ public sealed class StoredSettings
         Save();
     }
 
-    private void Load()
+    private sealed record RawJson(string Text);
+
+    // A link is followed to the file it names, so a settings file kept elsewhere (a dotfiles folder) is updated in
+    // place instead of being replaced by a plain file.
+    private static string ResolveTarget(string path)
     {
-        if (Path == null || !File.Exists(Path)) return;
         try
         {
-            var node = JsonNode.Parse(File.ReadAllText(Path));
-            if (node is not JsonObject obj) throw new JsonException("not a JSON object");
-            foreach (var (key, value) in obj)
-            {
-                if (value is JsonValue jv && jv.GetValueKind() == JsonValueKind.String)
-                    values[key] = JsonValue.Create(jv.GetValue<string>());
-                else if (value is JsonValue num && num.GetValueKind() == JsonValueKind.Number && num.TryGetValue<int>(out var i))
-                    values[key] = JsonValue.Create(i);
-                else
-                    log.Warning($"stored settings: ignoring key '{key}' with a value that is neither an integer nor a string");
-            }
+            return File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName ?? path;
         }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // Whatever is wrong with the file (bad JSON, duplicate keys, not a file, no access), the app starts.
-            values.Clear();
-            log.Warning($"stored settings: '{Path}' could not be read ({ex.Message}); starting with empty settings");
+            return path;
         }
     }
 
-    private static readonly JsonSerializerOptions WriteOptions = new()
+    private void Load()
     {
-        WriteIndented = true,
+        if (target == null) return;
+        var kind = FileKinds.Of(target);
+        if (kind == FileKind.Missing) return;
+        if (kind != FileKind.Regular)
+        {
+            writeRefused = true;
+            Say($"stored settings: '{Path}' is {FileKinds.Describe(kind)}, not a settings file; it is left alone and " +
+                "settings are kept in memory for this run only");
+            return;
+        }
+        try
+        {
+            Read(File.ReadAllBytes(target));
+            return;
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or System.Text.DecoderFallbackException)
+        {
+            values.Clear();
+            SetAside(ex.Message);
+        }
+    }
+
+    private void Read(byte[] bytes)
+    {
+        var start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        var text = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes, start, bytes.Length - start);
+        using var doc = JsonDocument.Parse(text);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not a JSON object");
+        var skipped = 0;
+        // A key given twice keeps its first place and its last value, as JSON readers do.
+        foreach (var p in doc.RootElement.EnumerateObject())
+        {
+            object? value = p.Value.ValueKind switch
+            {
+                JsonValueKind.Number when p.Value.TryGetInt32(out var i) => i,
+                JsonValueKind.String => TryString(p.Value),
+                _ => null,
+            };
+            if (value == null) skipped++;
+            values[p.Name] = value ?? new RawJson(p.Value.GetRawText());
+        }
+        if (skipped > 0) log.Info($"stored settings: {skipped} value(s) the game does not read are kept as they are");
+    }
+
+    private static string? TryString(JsonElement e)
+    {
+        try
+        {
+            return e.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            // A lone surrogate cannot become a .NET string faithfully; the text is kept as written.
+            return null;
+        }
+    }
+
+    private void SetAside(string reason)
+    {
+        var stamp = clock.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = $"{target}.unreadable-{stamp}";
+        for (var n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{target}.unreadable-{stamp}-{n}";
+        try
+        {
+            File.Move(target!, aside);
+            SetAsidePath = aside;
+            Say($"stored settings: '{Path}' could not be read ({reason}); it is kept as '{aside}' and the game starts with empty settings");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            writeRefused = true;
+            Say($"stored settings: '{Path}' could not be read ({reason}) nor set aside ({ex.Message}); it is left as it is and " +
+                "settings are kept in memory for this run only");
+        }
+    }
+
+    // One line in the log and on the console: the app turns the log's echo on only after the world is made.
+    private void Say(string line)
+    {
+        log.Warning(line);
+        if (!(log.Echo && log.EchoLevel <= LogLevel.Warning)) Console.Error.WriteLine(line);
+    }
+
+    private static readonly JsonWriterOptions WriteOptions = new()
+    {
+        Indented = true,
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
     private void Save()
     {
-        if (Path == null) return;
+        if (target == null || writeRefused) return;
         string? tmp = null;
         try
         {
-            var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var obj = new JsonObject();
-            foreach (var (k, v) in values) obj[k] = v.DeepClone();
-            // A name of its own per write: two worlds of one process may share the file.
-            tmp = $"{Path}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
-            var bytes = System.Text.Encoding.UTF8.GetBytes(obj.ToJsonString(WriteOptions));
-            using (var stream = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(target));
+            if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir))
             {
-                stream.Write(bytes);
+                if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
+                else Directory.CreateDirectory(dir, OwnerOnly | UnixFileMode.UserExecute);
+            }
+            // A name of its own per write: two worlds of one process may share the file.
+            tmp = $"{target}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
+            using (var stream = new FileStream(tmp, options))
+            {
+                using (var writer = new Utf8JsonWriter(stream, WriteOptions)) Write(writer);
                 stream.Flush(flushToDisk: true);
             }
-            File.Move(tmp, Path, overwrite: true);
+            // The rename replaces the file, so the old file's permissions are put on the new one first.
+            if (!OperatingSystem.IsWindows() && File.Exists(target))
+            {
+                var mode = File.GetUnixFileMode(target);
+                if (mode != OwnerOnly) File.SetUnixFileMode(tmp, mode);
+            }
+            File.Move(tmp, target, overwrite: true);
             tmp = null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -127,6 +236,24 @@ public sealed class StoredSettings
         {
             if (tmp != null) TryDelete(tmp);
         }
+    }
+
+    private void Write(Utf8JsonWriter w)
+    {
+        w.WriteStartObject();
+        foreach (var (key, value) in values)
+        {
+            switch (value)
+            {
+                case int i: w.WriteNumber(key, i); break;
+                case string s: w.WriteString(key, s); break;
+                case RawJson raw:
+                    w.WritePropertyName(key);
+                    w.WriteRawValue(raw.Text, skipInputValidation: true);
+                    break;
+            }
+        }
+        w.WriteEndObject();
     }
 
     private static void TryDelete(string file)

@@ -65,4 +65,15 @@ public class LibraryTests
         fx.Host.Tap(next.ScreenCenter);
         Assert.Equal("2/2", panel.textPageNumber!.Text);
     }
+
+    [Fact]
+    public void Back_returns_to_the_menu()
+    {
+        var fx = new SceneFixture(SceneFixture.Cards(2));
+        fx.World.Scenes.Register(SceneNames.Menu, w => { });
+        fx.Load(LibraryScene.Name);
+        fx.Host.Tap(fx.Get(w => w.Find("ButtonBack")?.GetComponent<UIRect>()).ScreenCenter);
+        fx.Host.Step();
+        Assert.Equal(SceneNames.Menu, fx.World.Scenes.CurrentScene);
+    }
 }

@@ -195,12 +195,11 @@ public class HudTests
         Assert.False(Shown(f, "buttonNextPhase"));
         Assert.True(host.RunUntil(() => f.Game.phase != GameCorePlay.GamePhase.Cast, 5));
 
-        // There is no login screen yet: the wish is logged and the match goes on.
+        // A guest match goes back to the sign-in screen.
         host.World.Input.PushKey(Key.Escape);
         host.Step(2);
-        Assert.Contains(f.World.Log.Entries, e => e.Message.Contains("unknown scene: login"));
-        Assert.Equal(PlayScene.Name, f.World.Scenes.CurrentScene);
-        Assert.False(f.Game.IsDestroyed);
+        Assert.Equal(SceneNames.Login, f.World.Scenes.CurrentScene);
+        Assert.True(f.Game.IsDestroyed);
     }
 }
 
