@@ -103,7 +103,8 @@ public sealed partial class LocalServerLauncher : IDisposable
     }
 
     /// <summary>The keys known before the launch is settled (a first run's local server writes its secrets as it starts).</summary>
-    public DesktopServiceKeys ProvisionalKeys => DesktopServiceKeys.Resolve(options.TokenKey, options.StoreKey, serverIsLocal: true);
+    public DesktopServiceKeys ProvisionalKeys => DesktopServiceKeys.Resolve(options.TokenKey, options.StoreKey,
+        serverIsLocal: !options.Offline && Uri.TryCreate(options.Address, UriKind.Absolute, out var uri) && IsOnThisMachine(uri));
 
     public string LogPath => options.LogPath ?? Path.Combine(CacheDir(), "server.log");
 

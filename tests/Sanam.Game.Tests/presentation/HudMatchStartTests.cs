@@ -91,7 +91,7 @@ public class HudMatchStartTests
     public void A_finished_guest_match_offers_another_from_its_end_panel()
     {
         var (world, host) = Boot(4);
-        Assert.True(GameScenes.OpenFirst(world, GameScenes.First));
+        Assert.True(GameScenes.OpenFirst(world, PlayScene.Name));
         host.Step(2);
         var first = In(world, () => GameCorePlay.Instance!);
         var ui = In(world, () => UICore.Instance!);
