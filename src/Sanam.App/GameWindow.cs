@@ -34,6 +34,9 @@ public static class GameWindow
 
         /// <summary>Take commands from standard input (<see cref="ControlChannel"/>).</summary>
         public bool Control { get; init; }
+
+        /// <summary>What "time to first frame" counts from; null: the process start.</summary>
+        public DateTime? LaunchTimeUtc { get; init; }
     }
 
     public static int Run(Request request) => Guarded(() => RunWindow(request, out _));
@@ -55,7 +58,7 @@ public static class GameWindow
     private static int RunWindow(Request request, out WindowHost host)
     {
         host = null!;
-        var launch = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        var launch = request.LaunchTimeUtc ?? Process.GetCurrentProcess().StartTime.ToUniversalTime();
         IReadOnlyList<ScriptedInputEvent> script = [];
         if (request.InputScript != null)
         {

@@ -59,7 +59,7 @@ public static class SceneBench
         Console.WriteLine($"  scene change (load to first frame, two frames): first {f.FirstChange:0.0} ms; " +
             (later.Length > 0 ? $"{later.Length} later ones median {Pct(later, 0.5):0.0} ms, max {later[^1]:0.0} ms" : "no later ones") +
             $"; longest frame of a change {f.MaxChangeFrame:0.0} ms");
-        Console.WriteLine($"  time from launch to first frame: {f.LaunchToFirstFrame?.TotalMilliseconds:0} ms");
+        Console.WriteLine($"  time from the window's start to its first frame: {f.LaunchToFirstFrame?.TotalMilliseconds:0} ms");
     }
 
     private static (int Code, Figures? Figures) Measure(string scene, int frames, long seed, string? cataloguePath, string? screenshotPath,
@@ -78,6 +78,8 @@ public static class SceneBench
         File.Delete(settings);
         var code = GameWindow.RunMeasured(new GameWindow.Request
         {
+            // A later screen of "all" opens its window in a process that is already running.
+            LaunchTimeUtc = DateTime.UtcNow,
             Scene = scene,
             Seed = seed,
             CataloguePath = cataloguePath,
