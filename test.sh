@@ -4,13 +4,10 @@
 # online tests start the real game server) and the game server's own.
 set -euo pipefail
 cd "$(dirname "$0")"
+# The online tests start the real game server, so "test" also installs its packages when they do not match the lock file.
 scripts/install-deps.sh test
 dotnet format Sanam.slnx --verify-no-changes -v quiet
 dotnet build Sanam.slnx -c Release -warnaserror -nologo -v quiet
-# The online tests start the real game server, so its packages must be there and match the lock file.
-if [ ! -f server/node_modules/.package-lock.json ] || [ server/package-lock.json -nt server/node_modules/.package-lock.json ]; then
-  (cd server && npm ci --no-audit --no-fund --loglevel=error)
-fi
 # Each test project gets its own virtual display: window tests of different projects must not share a pointer. The
 # displays never reset, so every window meets a server in the same state.
 status=0

@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Installs the Debian/Ubuntu packages Sanam needs on a fresh machine: a Thai font and the GL/X libraries the window
 # uses; with "test", also Xvfb and xdotool for the window tests and Node.js 20 with a C++ tool chain for the game server
-# (its SQLite binding may be compiled on install); with "server", only the latter. The .NET SDK is assumed to be
-# installed.
+# (its SQLite binding may be compiled on install) and the server's own packages; with "server", only the latter two.
+# The server's packages are installed only when they are missing or older than its lock file. The .NET SDK is assumed
+# to be installed.
 set -euo pipefail
 mode="${1:-}"
 want=()
@@ -35,6 +36,11 @@ if [ "$mode" = "test" ] || [ "$mode" = "server" ]; then
   if [ "$node_major" -lt 20 ]; then
     echo "The game server needs Node.js 20 or later (found: $(node --version 2>/dev/null || echo none)): https://nodejs.org/en/download" >&2
     exit 1
+  fi
+  server="$(cd "$(dirname "$0")/.." && pwd)/server"
+  if [ ! -f "$server/node_modules/.package-lock.json" ] || [ "$server/package-lock.json" -nt "$server/node_modules/.package-lock.json" ]; then
+    echo "installing the game server's packages"
+    (cd "$server" && npm ci --no-audit --no-fund --loglevel=error)
   fi
 fi
 if [ "$mode" != "server" ] && ! command -v dotnet >/dev/null 2>&1; then

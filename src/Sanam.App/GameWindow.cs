@@ -22,14 +22,43 @@ public static class GameWindow
 
         /// <summary>Sets the world up in place of opening <see cref="Scene"/> (the benchmark's board).</summary>
         public Action<World>? Prepare { get; init; }
+
+        /// <summary>The game server address from the command line (stored for later runs); null: the stored one.</summary>
+        public string? ServerAddress { get; init; }
+
+        /// <summary>How the game server is reached; null: no server at all (the run is offline without saying why).</summary>
+        public ServerLaunchOptions? Server { get; init; }
+
+        /// <summary>When the run ends, the texts shown on the screen are written to this file (JSON).</summary>
+        public string? DumpUiPath { get; init; }
+
+        /// <summary>Take commands from standard input (<see cref="ControlChannel"/>).</summary>
+        public bool Control { get; init; }
+
+        /// <summary>What "time to first frame" counts from; null: the process start.</summary>
+        public DateTime? LaunchTimeUtc { get; init; }
     }
 
     public static int Run(Request request) => Guarded(() => RunWindow(request, out _));
 
+    /// <summary>Runs the window as <see cref="Run"/> does and hands out its host (null when it never opened), for the figures.</summary>
+    public static int RunMeasured(Request request, out WindowHost? host)
+    {
+        WindowHost? opened = null;
+        var code = Guarded(() =>
+        {
+            var c = RunWindow(request, out var h);
+            opened = h;
+            return c;
+        });
+        host = opened;
+        return code;
+    }
+
     private static int RunWindow(Request request, out WindowHost host)
     {
         host = null!;
-        var launch = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        var launch = request.LaunchTimeUtc ?? Process.GetCurrentProcess().StartTime.ToUniversalTime();
         IReadOnlyList<ScriptedInputEvent> script = [];
         if (request.InputScript != null)
         {
@@ -40,32 +69,56 @@ public static class GameWindow
                 return 2;
             }
         }
-        var sceneName = request.Scene ?? GameScenes.First;
         if (request.CataloguePath != null && !File.Exists(request.CataloguePath))
         {
             Console.Error.WriteLine($"--catalogue: no such file: {request.CataloguePath}");
             return 2;
         }
+        if (request.Scene != null && !GameScenes.IsRegistered(request.Scene))
+        {
+            Console.Error.WriteLine($"unknown scene: {request.Scene}");
+            Console.Error.WriteLine("known scenes: " + string.Join(", ", GameScenes.RegisteredNames().Order(StringComparer.Ordinal)));
+            return 2;
+        }
+        // Checked before anything is started: without a display there is no game to serve.
+        WindowHost.EnsureDisplay();
+        var settingsPath = request.SettingsPath ?? StoredSettings.DefaultPath();
+
+        // The server comes up while the catalogue is read and the window opens.
+        using var server = request.Server is { } serverOptions
+            ? LocalServerLauncher.Begin(new ServerLaunchOptions
+            {
+                Address = request.ServerAddress ?? StoredServerAddress(settingsPath),
+                Offline = serverOptions.Offline,
+                TokenKey = serverOptions.TokenKey,
+                StoreKey = serverOptions.StoreKey,
+                ServerDir = serverOptions.ServerDir,
+                Node = serverOptions.Node,
+                StartTimeout = serverOptions.StartTimeout,
+                ProbeTimeout = serverOptions.ProbeTimeout,
+                LogPath = serverOptions.LogPath,
+            })
+            : null;
+        using var signals = new ShutdownSignals(server);
 
         var world = GameBoot.CreateWorld(new BootOptions
         {
             CataloguePath = request.CataloguePath,
             Seed = request.Seed,
-            SettingsPath = request.SettingsPath ?? StoredSettings.DefaultPath(),
+            SettingsPath = settingsPath,
         }, out var catalogue);
         world.Log.Echo = true;
         world.Log.EchoLevel = LogLevel.Warning;
-        if (!world.Scenes.Has(sceneName))
-        {
-            Console.Error.WriteLine($"unknown scene: {sceneName}");
-            Console.Error.WriteLine("known scenes: " + string.Join(", ", world.Scenes.Names.Order(StringComparer.Ordinal)));
-            return 2;
-        }
+        var sceneName = request.Scene ?? GameScenes.First;
         Console.WriteLine($"catalogue: {catalogue.Load.Records.Count} designs, {catalogue.Load.Skipped} skipped, {catalogue.ProblemCount} problems");
+        if (request.ServerAddress != null)
+            using (world.Enter())
+                PlayerPrefs.SetString(NetworkCore.ServerAddressKey, request.ServerAddress);
+        if (server != null) LaunchServices.Install(world, server, request.Prepare != null ? null : sceneName);
+        else LaunchServices.InstallOffline(world, ServerLaunchResult.OfflineAsAsked);
 
         // The font is checked before the window opens, so a machine without a Thai font gets the fix, not boxes.
         var text = new TextRenderer();
-        WindowHost.EnsureDisplay();
         if (request.Prepare != null) request.Prepare(world);
         else GameScenes.OpenFirst(world, sceneName);
         host = new WindowHost(world, new WindowOptions
@@ -75,12 +128,28 @@ public static class GameWindow
             ScriptedInput = script,
             FrameCap = request.FrameCap,
             MaxFrames = request.MaxFrames,
-            OnFrame = request.OnFrame,
+            OnFrame = request.Control ? Chain(request.OnFrame, new ControlChannel(Console.In, Console.Out).OnFrame) : request.OnFrame,
             Text = text,
             LaunchTimeUtc = launch,
         });
-        using (host) return host.Run();
+        var running = host;
+        signals.OnSignal = code => world.Post(() => running.RequestExit(code));
+        int exit;
+        using (host) exit = host.Run();
+        // The run ends in the frame of the screenshot, so the screen's texts are those of the picture.
+        if (request.DumpUiPath != null) UiDump.Write(world, request.DumpUiPath);
+        return signals.ExitCode ?? exit;
     }
+
+    private static Action<WindowHost> Chain(Action<WindowHost>? first, Action<WindowHost> then) => h =>
+    {
+        first?.Invoke(h);
+        then(h);
+    };
+
+    /// <summary>The stored server address, read before the world exists so the server can start at once.</summary>
+    private static string StoredServerAddress(string settingsPath) =>
+        new StoredSettings(settingsPath, new Log()).GetString(NetworkCore.ServerAddressKey, NetworkCore.DefaultServerAddress);
 
     /// <summary>
     /// Draws the full match board (or <paramref name="scene"/> when one is named) with the frame cap off and prints the

@@ -23,7 +23,7 @@ public sealed class OnlineOption
     {
         if (Server != null && !(Uri.TryCreate(Server, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"))
             return "--server: not an http or https address: " + Server;
-        if (!Online) return Login != null || Token != null || TokenKey != null ? "--login, --token and --token-key go with --online" : null;
+        if (!Online) return Login != null || Token != null ? "--login and --token go with --online" : null;
         if (string.IsNullOrEmpty(Login)) return "--online needs --login ID";
         if (LoginType is not (1 or 2)) return "--login-type is 1 (Facebook) or 2 (Sign in with Apple)";
         if (Token != null && TokenKey != null) return "give --token or --token-key, not both";
@@ -35,14 +35,13 @@ public sealed class OnlineOption
     {
         using (world.Enter())
         {
-            if (Server != null) PlayerPrefs.SetString(NetworkCore.ServerAddressKey, Server);
             if (!Online)
             {
                 GameScenes.OpenFirst(world, firstScene);
                 return;
             }
-            // The key may come from the environment, so that it stays off the process list.
-            var key = TokenKey ?? Environment.GetEnvironmentVariable("SANAM_TOKEN_KEY");
+            // The key may come from the environment (off the process list) or from a server on this machine.
+            var key = TokenKey ?? Environment.GetEnvironmentVariable("SANAM_TOKEN_KEY") ?? world.GetService<DesktopServiceKeys>()?.TokenKey;
             var token = Token ?? (key != null ? LoginToken.Mint(Login!, LoginType, TimeSpan.FromDays(1), key) : "");
             if (token == "") Console.Error.WriteLine("online: no --token or --token-key: only a server in dev mode accepts the login");
             SavedLogin.Save(Login!, LoginType, token);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Sanam.Game;
 using SkiaSharp;
 
 namespace Sanam.App.Tests;
@@ -53,7 +54,10 @@ public static class AppProcess
     }
 
     /// <summary>Starts the app without waiting for it; <paramref name="display"/> picks the X display (null: the test run's).</summary>
-    public static Running Start(string? display, params string[] args)
+    public static Running Start(string? display, params string[] args) => Start(display, null, args);
+
+    /// <summary>As <see cref="Start(string?, string[])"/> with entries added to the app's environment.</summary>
+    public static Running Start(string? display, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -63,8 +67,49 @@ public static class AppProcess
         };
         psi.ArgumentList.Add(AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // A window test that names no server plays offline: the game would otherwise start the player's own server.
+        if (args.Length > 0 && args[0].StartsWith("--", StringComparison.Ordinal) && !args.Any(a => a is "--server" or "--online" or "--offline"))
+            psi.ArgumentList.Add("--offline");
         if (display != null) psi.Environment["DISPLAY"] = display;
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         return new Running(Process.Start(psi)!, args);
+    }
+
+    /// <summary>What one run showed when it ended: the picture and the texts on the screen.</summary>
+    public sealed record Shot(SKBitmap Picture, string? Scene, IReadOnlyList<string> Texts, Result Run) : IDisposable
+    {
+        public bool Shows(string text) => Texts.Any(t => t.Contains(text, StringComparison.Ordinal));
+
+        public void Dispose() => Picture.Dispose();
+    }
+
+    /// <summary>
+    /// One run of a new player (a fresh settings file, the game's cache in a temporary folder) against
+    /// <paramref name="server"/> (its keys in SANAM_TOKEN_KEY and SANAM_STORE_KEY; null: offline), with scripted
+    /// pointer and key input (<c>--input</c>), ending with the screenshot after <paramref name="after"/> seconds.
+    /// <paramref name="scene"/> null opens the app's first scene.
+    /// </summary>
+    public static Shot FreshRun(LocalGameServer? server, string? scene, float after, string? input = null, params string[] extra)
+    {
+        var (args, png) = ScreenshotArgs(scene ?? "", after, 7, extra);
+        var list = args.ToList();
+        if (scene == null) list.RemoveRange(0, 2);
+        var dir = Path.GetDirectoryName(png)!;
+        var dump = Path.Combine(dir, "screen.json");
+        list.AddRange(["--dump-ui", dump]);
+        if (input != null) list.AddRange(["--input", input]);
+        var env = new Dictionary<string, string> { ["XDG_CACHE_HOME"] = Path.Combine(dir, "cache"), ["SANAM_SERVER_DATA"] = Path.Combine(dir, "server-data") };
+        if (server != null)
+        {
+            list.AddRange(["--server", server.Address]);
+            env["SANAM_TOKEN_KEY"] = server.TokenKey;
+            env["SANAM_STORE_KEY"] = server.StoreKey;
+        }
+        var result = Start(null, env, list.ToArray()).Wait();
+        var bmp = ReadShot(result, png);
+        var screen = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(dump));
+        var texts = (screen?["texts"]?.AsArray() ?? []).Select(t => (string?)t?["text"] ?? "").ToList();
+        return new Shot(bmp, (string?)screen?["scene"], texts, result);
     }
 
     /// <summary>Runs a scene, takes a screenshot after <paramref name="after"/> seconds and returns it decoded.</summary>

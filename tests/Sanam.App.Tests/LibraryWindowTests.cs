@@ -40,6 +40,17 @@ public class LibraryWindowTests
     }
 
     [Fact]
+    public void A_run_writes_the_texts_its_screen_shows()
+    {
+        using var shot = AppProcess.FreshRun(null, "library", 0.6f);
+        Assert.Equal("library", shot.Scene);
+        Assert.Contains("ก่อนหน้า", shot.Texts);
+        Assert.Contains("ถัดไป", shot.Texts);
+        Assert.Contains(shot.Texts, t => t.StartsWith("1/", StringComparison.Ordinal));
+        Assert.Contains("offline: as asked", shot.Run.Stdout);
+    }
+
+    [Fact]
     public void An_unknown_scene_lists_the_known_ones_and_fails()
     {
         var result = AppProcess.Run("--scene", "no-such-scene");

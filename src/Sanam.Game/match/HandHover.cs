@@ -58,7 +58,7 @@ public sealed class HandHover : Component
         var g = GameCorePlay.Instance;
         var me = g?.myPlayer;
         if (g == null || me == null || g.gameEnd || me.controlType == Player.ControlType.AI) return null;
-        if (World.Input.PointerHeld || World.MainCamera is not { } cam) return null;
+        if (World.Input.PointerHeld || !World.Input.PointerOver || World.MainCamera is not { } cam) return null;
         var point = cam.ScreenToWorld(World.Input.PointerPosition);
         Card? best = null;
         foreach (var c in me.handCardList)

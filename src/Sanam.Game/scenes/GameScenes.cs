@@ -5,8 +5,11 @@ namespace Sanam.Game;
 /// <summary>Every scene of the game by name, registered the same way for the app, the simulator and tests.</summary>
 public static class GameScenes
 {
-    /// <summary>The scene the app opens when none is asked for: until the start and login screens exist, a guest match.</summary>
-    public const string First = PlayScene.Name;
+    /// <summary>The scene the app opens when none is asked for: the start screen (policy, then tutorial, login or menu).</summary>
+    public const string First = SceneNames.Start;
+
+    /// <summary>Opened in place of <see cref="First"/> by a build that does not carry the start screen: a guest match.</summary>
+    public const string FirstFallback = PlayScene.Name;
 
     public static void RegisterAll(SceneManager scenes)
     {
@@ -24,12 +27,29 @@ public static class GameScenes
         scenes.Register(TutorialScene.Name, TutorialScene.Build);
     }
 
+    /// <summary>Whether a scene of that name is built into this version (registered as every world registers them).</summary>
+    public static bool IsRegistered(string name) => RegisteredNames().Contains(name);
+
+    /// <summary>The names of every scene built into this version.</summary>
+    public static IReadOnlyList<string> RegisteredNames()
+    {
+        var world = new World();
+        RegisterAll(world.Scenes);
+        return world.Scenes.Names.ToList();
+    }
+
     /// <summary>
-    /// Opens the first scene of a run. The match scene opened this way is guest play: the stored mode says a match
+    /// Opens the first scene of a run (<see cref="First"/> falls back to <see cref="FirstFallback"/> when this build has
+    /// no start screen). The match scene opened this way is guest play: the stored mode says a match
     /// against the AI, so the match draws my side and both decks at random. False for an unknown scene.
     /// </summary>
     public static bool OpenFirst(World world, string name)
     {
+        if (name == First && !world.Scenes.Has(name))
+        {
+            world.Log.Info($"no scene '{First}' in this build; opening '{FirstFallback}'");
+            name = FirstFallback;
+        }
         if (!world.Scenes.Has(name))
         {
             world.Log.Error($"unknown scene: {name}");

@@ -33,6 +33,12 @@ public sealed class SceneManager
     public string? CurrentScene { get; private set; }
     public IEnumerable<string> Names => builders.Keys;
 
+    /// <summary>
+    /// Raised when a scene is about to replace the current one, before anything is torn down (a host finishes start-up
+    /// work the new scene depends on).
+    /// </summary>
+    public event Action<string>? Loading;
+
     /// <summary>Raised after a scene has been built (hosts use it to reset per-scene caches).</summary>
     public event Action<string>? Loaded;
 
@@ -80,6 +86,7 @@ public sealed class SceneManager
     {
         var name = pending!;
         pending = null;
+        if (Loading != null) world.Guard(() => Loading?.Invoke(name), "scene loading handler");
         foreach (var obj in world.Objects.ToArray())
         {
             if (obj.Transform.Parent == null)

@@ -2,8 +2,11 @@ using System.Numerics;
 
 namespace Sanam.Platform;
 
-/// <summary>What a pointer event reports: press, move, release.</summary>
-public enum PointerPhase { Down, Move, Up }
+/// <summary>
+/// What a pointer event reports: press, move (held or not: a mouse moves without a press), release, and the pointer
+/// leaving the window (a held press stays held until its release).
+/// </summary>
+public enum PointerPhase { Down, Move, Up, Leave }
 
 /// <summary>A pointer event at a canvas point (720×1280 reference pixels, y down).</summary>
 public readonly record struct PointerEvent(PointerPhase Phase, Vector2 Position);
@@ -65,6 +68,12 @@ public sealed class InputState
 
     public Vector2 PointerPosition { get; private set; }
     public bool PointerHeld { get; private set; }
+
+    /// <summary>The pointer is over the window: it has sent an event and not left since.</summary>
+    public bool PointerOver { get; private set; }
+
+    /// <summary>The button the pointer rests on (see <see cref="UIButton.IsHovered"/>), updated after each frame's events.</summary>
+    public UIButton? HoveredButton { get; private set; }
     public bool IsDragging => dragging;
     public GameObject? DraggedObject => dragging ? boardTarget : null;
     internal bool IsDispatching { get; private set; }
@@ -73,6 +82,9 @@ public sealed class InputState
     public UIInputField? FocusedField { get; private set; }
 
     public void PushPointer(PointerPhase phase, Vector2 screen) => pointerQueue.Enqueue(new PointerEvent(phase, screen));
+
+    /// <summary>The pointer left the window: nothing is hovered until it comes back.</summary>
+    public void PushPointerLeave() => pointerQueue.Enqueue(new PointerEvent(PointerPhase.Leave, PointerPosition));
     public void PushKey(Key key) => keyQueue.Enqueue((key, null));
     public void PushText(string text) => keyQueue.Enqueue((Key.None, text));
 
@@ -120,7 +132,23 @@ public sealed class InputState
         }
         try { CheckLongPress(); }
         catch (Exception ex) { world.Log.Error("exception in long press: " + ex); }
+        UpdateHover();
         IsDispatching = false;
+    }
+
+    /// <summary>
+    /// Hover follows the topmost screen element under a resting pointer, so a panel over a button takes its hover away,
+    /// and a button that is not interactable never shows it. Looked up every frame: the screen can change under a
+    /// still pointer.
+    /// </summary>
+    private void UpdateHover()
+    {
+        UIButton? next = null;
+        if (PointerOver && !PointerHeld && HitTestUi(PointerPosition, out _) is UIButton b) next = b;
+        if (next == HoveredButton) return;
+        if (HoveredButton != null) HoveredButton.IsHovered = false;
+        HoveredButton = next;
+        if (next != null) next.IsHovered = true;
     }
 
     private void Deliver(PointerEvent e)
@@ -128,7 +156,13 @@ public sealed class InputState
         // A press held still up to this event's frame became a long tap before the event, so a release in exactly
         // the threshold frame still ends a long tap rather than falling between tap and long tap.
         CheckLongPress();
+        if (e.Phase == PointerPhase.Leave)
+        {
+            PointerOver = false;
+            return;
+        }
         PointerPosition = e.Position;
+        PointerOver = true;
         switch (e.Phase)
         {
             case PointerPhase.Down: OnDown(e.Position); break;

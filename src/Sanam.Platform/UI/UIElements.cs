@@ -69,7 +69,8 @@ public sealed class UIText : Component
 
 /// <summary>
 /// A button: a release over the element after a press on it calls <see cref="OnClick"/>, while it is shown and
-/// <see cref="Interactable"/>. A button that is not interactable still catches the pointer.
+/// <see cref="Interactable"/>. A button that is not interactable still catches the pointer, and is drawn dimmed with
+/// neither the hover nor the pressed look.
 /// </summary>
 public sealed class UIButton : Component
 {
@@ -78,6 +79,12 @@ public sealed class UIButton : Component
 
     /// <summary>True while the pointer holds this button down (the renderer darkens it).</summary>
     public bool IsPressed { get; internal set; }
+
+    /// <summary>
+    /// True while a mouse rests over this button with no button held and nothing on the canvas lies over it there (the
+    /// renderer lightens it). Set by the input once a frame.
+    /// </summary>
+    public bool IsHovered { get; internal set; }
 
     /// <summary>Runs the click handlers as a press and release would.</summary>
     public void Click()

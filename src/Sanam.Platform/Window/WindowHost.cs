@@ -76,7 +76,8 @@ public sealed class WindowHost : IDisposable
     private bool ran;
     private int? exitCode;
     private bool pointerDown;
-    private Vector2 lastPointer;
+    private Vector2 lastPointer = new(float.NaN);
+    private bool cursorWasOnScreen;
     private double startUnscaled;
     private bool screenshotTaken;
 
@@ -269,6 +270,7 @@ public sealed class WindowHost : IDisposable
     private void DrawFrame()
     {
         canvasFresh = false;
+        renderer!.PreparePictures(World);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
@@ -301,13 +303,15 @@ public sealed class WindowHost : IDisposable
     {
         var input = World.Input;
         var mouse = Letterbox.WindowToCanvas(Raylib.GetMousePosition());
+        var onScreen = Raylib.IsCursorOnScreen();
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             input.PushPointer(PointerPhase.Down, mouse);
             pointerDown = true;
         }
-        else if (pointerDown && Raylib.IsMouseButtonDown(MouseButton.Left) && mouse != lastPointer)
+        else if ((pointerDown || onScreen) && mouse != lastPointer)
         {
+            // A resting mouse moves too: hover follows it.
             input.PushPointer(PointerPhase.Move, mouse);
         }
         if (pointerDown && !Raylib.IsMouseButtonDown(MouseButton.Left))
@@ -315,6 +319,13 @@ public sealed class WindowHost : IDisposable
             input.PushPointer(PointerPhase.Up, mouse);
             pointerDown = false;
         }
+        if (!onScreen && !pointerDown && cursorWasOnScreen)
+        {
+            input.PushPointerLeave();
+            // Coming back in at the very spot it left is news again.
+            mouse = new Vector2(float.NaN);
+        }
+        cursorWasOnScreen = onScreen || pointerDown;
         lastPointer = mouse;
 
         foreach (var (raylibKey, key, repeats) in KeyMap)

@@ -269,7 +269,7 @@ internal sealed unsafe class WindowRenderer : IDisposable
         if (image is { Enabled: true })
         {
             var color = image.Color;
-            if (button is { IsPressed: true }) color = Darken(color, 0.72f);
+            if (button != null) color = ButtonLook(button, color);
             DrawImage(image, x, y, w, h, color);
         }
         else if (field != null)
@@ -281,7 +281,39 @@ internal sealed unsafe class WindowRenderer : IDisposable
         if (toggle != null) DrawToggle(toggle, x, y, w, h);
         if (field != null) DrawField(world, field, x, y, w, h);
         if (go.GetComponent<UIText>() is { Enabled: true } label && label.Text.Length > 0)
-            DrawCanvasText(label.Text, label.FontSize, label.Bold, label.Outline, label.Wrap ? w : 0, label.Align, label.Color, x, y, w, h);
+        {
+            var color = label.Color;
+            // The label of a button that cannot be pressed fades with it.
+            if (OwningButton(go) is { Interactable: false }) color = color.WithAlpha((byte)(color.A * DimmedTextAlpha / 255));
+            DrawCanvasText(label.Text, label.FontSize, label.Bold, label.Outline, label.Wrap ? w : 0, label.Align, color, x, y, w, h);
+        }
+    }
+
+    private const int DimmedTextAlpha = 140;
+
+    /// <summary>
+    /// A button that cannot be pressed is greyed and darkened whatever the pointer does; otherwise held is darker and
+    /// hovered lighter than at rest.
+    /// </summary>
+    internal static Color ButtonLook(UIButton button, Color color)
+    {
+        if (!button.Interactable)
+        {
+            var grey = 0.2126f * color.R + 0.7152f * color.G + 0.0722f * color.B;
+            byte Mix(byte c) => (byte)Math.Clamp((c + (grey - c) * 0.65f) * 0.62f, 0, 255);
+            return new Color(Mix(color.R), Mix(color.G), Mix(color.B), color.A);
+        }
+        if (button.IsPressed) return Darken(color, 0.72f);
+        if (button.IsHovered) return Lighten(color, 0.2f);
+        return color;
+    }
+
+    /// <summary>The button an element belongs to: its own, or that of the nearest screen element it lies in.</summary>
+    private static UIButton? OwningButton(GameObject go)
+    {
+        for (var t = go.Transform; t != null && t.GameObject.GetComponent<UIRect>() != null; t = t.Parent)
+            if (t.GameObject.GetComponent<UIButton>() is { } b) return b;
+        return null;
     }
 
     private void DrawImage(UIImage image, float x, float y, float w, float h, Color color)
@@ -468,11 +500,121 @@ internal sealed unsafe class WindowRenderer : IDisposable
     private GpuTexture? SpriteTexture(Sprite sprite)
     {
         if (sprite.RendererHandle is GpuTexture g && g.Generation == generation) return g;
-        var bmp = sprite.Bitmap;
-        if (bmp == null || bmp.Width <= 0 || bmp.Height <= 0) return null;
-        var tex = Upload(bmp, mipmaps: true);
+        if (!prepared.TryRemove(sprite, out var chain))
+        {
+            var bmp = sprite.Bitmap;
+            if (bmp == null || bmp.Width <= 0 || bmp.Height <= 0) return null;
+            chain = MipChain.Build(bmp);
+        }
+        var tex = UploadChain(chain);
         sprite.RendererHandle = tex;
         return tex;
+    }
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Sprite, MipChain> prepared = new();
+
+    /// <summary>
+    /// Decodes the pictures that shown objects are about to draw for the first time and builds their mipmaps, on all
+    /// cores at once, before the frame is drawn. One after another at their first draw (the GL building each mipmap
+    /// chain, a software GL paying over a hundred milliseconds the first time), a screen of card pictures made the
+    /// frame it first appeared in several times longer than a frame may take. Returns how many it prepared.
+    /// </summary>
+    public int PreparePictures(World world)
+    {
+        List<Sprite>? pending = null;
+        void Consider(Sprite? s)
+        {
+            if (s == null || (s.RendererHandle is GpuTexture g && g.Generation == generation) || prepared.ContainsKey(s)) return;
+            pending ??= new List<Sprite>();
+            if (!pending.Contains(s)) pending.Add(s);
+        }
+        foreach (var o in world.Objects)
+        {
+            if (o.IsDying || !o.ActiveInHierarchy) continue;
+            Consider(o.GetComponent<SpriteRenderer>()?.Sprite);
+            Consider(o.GetComponent<UIImage>()?.Sprite);
+        }
+        if (pending == null) return 0;
+        void Prepare(Sprite s)
+        {
+            if (s.Bitmap is { Width: > 0, Height: > 0 } bmp) prepared[s] = MipChain.Build(bmp);
+        }
+        if (pending.Count == 1) Prepare(pending[0]);
+        else Parallel.ForEach(pending, Prepare);
+        return pending.Count;
+    }
+
+    /// <summary>A picture's pixels with every mipmap level below it, laid out one level after the other as the GL takes them.</summary>
+    internal sealed class MipChain
+    {
+        public required byte[] Data { get; init; }
+        public int Width { get; init; }
+        public int Height { get; init; }
+        public int Levels { get; init; }
+
+        /// <summary>Each level halves the one above (a 2×2 average), down to 1×1.</summary>
+        public static MipChain Build(SKBitmap bitmap)
+        {
+            var converted = AsRgbaPremul(bitmap, out var source);
+            try
+            {
+                var levels = new List<SKBitmap>();
+                var total = 0L;
+                try
+                {
+                    var current = source;
+                    int w = source.Width, h = source.Height;
+                    total += (long)w * h * 4;
+                    while (w > 1 || h > 1)
+                    {
+                        w = Math.Max(1, w / 2);
+                        h = Math.Max(1, h / 2);
+                        var next = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+                        current.ScalePixels(next, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
+                        levels.Add(next);
+                        total += (long)w * h * 4;
+                        current = next;
+                    }
+                    var data = new byte[total];
+                    var at = 0;
+                    foreach (var level in levels.Prepend(source))
+                    {
+                        var bytes = level.Width * level.Height * 4;
+                        System.Runtime.InteropServices.Marshal.Copy(level.GetPixels(), data, at, bytes);
+                        at += bytes;
+                    }
+                    return new MipChain { Data = data, Width = source.Width, Height = source.Height, Levels = levels.Count + 1 };
+                }
+                finally
+                {
+                    foreach (var l in levels) l.Dispose();
+                }
+            }
+            finally
+            {
+                converted?.Dispose();
+            }
+        }
+    }
+
+    private GpuTexture UploadChain(MipChain chain)
+    {
+        fixed (byte* pixels = chain.Data)
+        {
+            var tex = Raylib.LoadTextureFromImage(new Image
+            {
+                Data = pixels,
+                Width = chain.Width,
+                Height = chain.Height,
+                Mipmaps = chain.Levels,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            });
+            Raylib.SetTextureFilter(tex, chain.Levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+            owned.Add(tex);
+            TexturesUploaded++;
+            return new GpuTexture(tex, generation);
+        }
     }
 
     private object TextTexture(TextImage image)
@@ -577,6 +719,9 @@ internal sealed unsafe class WindowRenderer : IDisposable
 
     private static Color Darken(Color c, float f) =>
         new((byte)(c.R * f), (byte)(c.G * f), (byte)(c.B * f), c.A);
+
+    private static Color Lighten(Color c, float f) =>
+        new((byte)(c.R + (255 - c.R) * f), (byte)(c.G + (255 - c.G) * f), (byte)(c.B + (255 - c.B) * f), c.A);
 
     private void Report(World world, object what, Exception ex)
     {

@@ -109,6 +109,13 @@ public class CardInputTests
         b.Host.Step(30);
         Assert.True(card.HandHovered);
         Assert.Equal(b.HandPlace(card), card.Transform.Position);
+        // The mouse leaving the window lets it down; coming back over it raises it again.
+        b.Host.World.Input.PushPointerLeave();
+        b.F.Settle();
+        Assert.False(card.HandHovered);
+        b.Host.PointerMove(strip);
+        b.F.Settle();
+        Assert.True(card.HandHovered);
 
         // Up into the strip it rose into, it stays raised; off the hand it settles back.
         b.Host.PointerMove(Strip(home, PlayScene.CardSize.Y / 2 + HandHover.Lift / 2));

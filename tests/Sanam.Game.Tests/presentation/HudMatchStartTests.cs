@@ -19,14 +19,26 @@ public class HudMatchStartTests
     }
 
     [Fact]
-    public void The_first_scene_is_a_guest_match_against_the_AI_with_the_loaded_catalogue_and_a_random_side()
+    public void The_first_scene_is_the_start_screen_and_a_build_without_it_opens_a_guest_match()
     {
-        Assert.Equal(PlayScene.Name, GameScenes.First);
+        Assert.Equal(SceneNames.Start, GameScenes.First);
+        var world = new World();
+        world.Scenes.Register(PlayScene.Name, _ => new GameObject("built"));
+        Assert.True(GameScenes.OpenFirst(world, GameScenes.First));
+        Assert.Equal(PlayScene.Name, world.Scenes.CurrentScene);
+        Assert.Contains(world.Log.Entries, e => e.Message.Contains("no scene 'start'", StringComparison.Ordinal));
+        Assert.Equal((int)GameCorePlay.PlayerMode.Player_AI, In(world, () => PlayerPrefs.GetInt("PlayMode", -1)));
+        Assert.False(GameScenes.OpenFirst(world, "no-such-scene"));
+    }
+
+    [Fact]
+    public void A_match_opened_as_the_first_scene_is_a_guest_match_against_the_AI_with_the_loaded_catalogue_and_a_random_side()
+    {
         var sides = new HashSet<int>();
         for (var seed = 1; seed <= 6; seed++)
         {
             var (world, host) = Boot(seed);
-            Assert.True(GameScenes.OpenFirst(world, GameScenes.First));
+            Assert.True(GameScenes.OpenFirst(world, PlayScene.Name));
             host.Step(2);
             var g = In(world, () => GameCorePlay.Instance!);
             Assert.Equal(GameCorePlay.PlayerMode.Player_AI, g.playerMode);
@@ -79,7 +91,7 @@ public class HudMatchStartTests
     public void A_finished_guest_match_offers_another_from_its_end_panel()
     {
         var (world, host) = Boot(4);
-        Assert.True(GameScenes.OpenFirst(world, GameScenes.First));
+        Assert.True(GameScenes.OpenFirst(world, PlayScene.Name));
         host.Step(2);
         var first = In(world, () => GameCorePlay.Instance!);
         var ui = In(world, () => UICore.Instance!);

@@ -267,6 +267,73 @@ public sealed class WindowHostTests : IDisposable
     }
 
     [Fact]
+    public void A_hovered_button_is_drawn_lighter_and_one_that_cannot_be_pressed_dimmed_without_hover_or_press()
+    {
+        var world = NewWorld();
+        UIButton live, dead;
+        var clicks = 0;
+        using (world.Enter())
+        {
+            AddCamera(0f);
+            live = Ui.Button("Live", null, new Vector2(0, -300), new Vector2(240, 100), "ไป", () => clicks++, ButtonColor);
+            dead = Ui.Button("Dead", null, new Vector2(0, 300), new Vector2(240, 100), "ไป", () => clicks++, ButtonColor);
+            dead.Interactable = false;
+        }
+        // Sampled left of the label, inside each button.
+        var livePoint = new Vector2(255, 340);
+        var deadPoint = new Vector2(255, 940);
+        var samples = new Dictionary<string, Color>();
+        var script = new[]
+        {
+            ScriptedInputEvent.Pointer(0.2f, PointerPhase.Move, livePoint),
+            ScriptedInputEvent.Pointer(0.4f, PointerPhase.Move, deadPoint),
+            ScriptedInputEvent.Pointer(0.6f, PointerPhase.Down, deadPoint),
+            ScriptedInputEvent.Pointer(0.9f, PointerPhase.Up, deadPoint),
+        };
+        using var host = new WindowHost(world, new WindowOptions
+        {
+            Text = text,
+            FixedFrameTime = 1 / 60f,
+            FrameCap = false,
+            ScriptedInput = script,
+            OnFrame = h =>
+            {
+                var t = h.World.Time.GameTime;
+                string? name = t switch
+                {
+                    >= 0.1f and < 0.12f => "rest",
+                    >= 0.3f and < 0.32f => "hover",
+                    >= 0.5f and < 0.52f => "dead hovered",
+                    >= 0.7f and < 0.72f => "dead held",
+                    _ => null,
+                };
+                if (name != null && !samples.ContainsKey(name))
+                {
+                    using var shot = h.CaptureCanvas();
+                    var p = name.StartsWith("dead", StringComparison.Ordinal) ? shot.GetPixel(255, 940) : shot.GetPixel(255, 340);
+                    samples[name] = new Color(p.Red, p.Green, p.Blue);
+                    if (name == "rest") samples["dead rest"] = new Color(shot.GetPixel(255, 940).Red, shot.GetPixel(255, 940).Green, shot.GetPixel(255, 940).Blue);
+                }
+                if (t >= 1f) h.RequestExit(0);
+            },
+        });
+
+        Assert.Equal(0, host.Run());
+
+        AssertNear(ButtonColor, ToSk(samples["rest"]), 6, "a button at rest");
+        Assert.True(samples["hover"].B > ButtonColor.B + 12 && samples["hover"].R > ButtonColor.R + 12, $"a hovered button is lighter, got {samples["hover"]}");
+        // Greyed and darker than the live button, and the same whether the pointer rests on it or presses it.
+        var dim = samples["dead rest"];
+        Assert.True(dim.B < ButtonColor.B - 40 && Math.Abs(dim.B - dim.R) < Math.Abs(ButtonColor.B - ButtonColor.R) / 2, $"a button that cannot be pressed is dimmed, got {dim}");
+        AssertNear(dim, ToSk(samples["dead hovered"]), 3, "no hover on a button that cannot be pressed");
+        AssertNear(dim, ToSk(samples["dead held"]), 3, "no press on a button that cannot be pressed");
+        Assert.Equal(0, clicks);
+        Assert.False(live.IsHovered);
+    }
+
+    private static SKColor ToSk(Color c) => new(c.R, c.G, c.B);
+
+    [Fact]
     public void Real_mouse_events_reach_the_canvas_through_the_letterbox()
     {
         var world = NewWorld();
