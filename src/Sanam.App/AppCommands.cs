@@ -13,8 +13,8 @@ public static class AppCommands
         var settings = new Option<string?>("--settings") { Description = "stored-settings file (default: ~/.config/Sanam/settings.json)" };
         var catalogue = new Option<string?>("--catalogue") { Description = "a catalogue file other than the shipped one" };
         var seed = new Option<long?>("--seed") { Description = "seed of the shared random source" };
-        var screenshot = new Option<string?>("--screenshot") { Description = "save a PNG of the window after --after seconds of game time, then exit" };
-        var after = new Option<float>("--after") { Description = "seconds of game time before the screenshot", DefaultValueFactory = _ => 2f };
+        var screenshot = new Option<string?>("--screenshot") { Description = "save a PNG of the window after --after seconds, then exit" };
+        var after = new Option<float>("--after") { Description = "seconds before the screenshot, on the clock --input runs by (a paused game still counts)", DefaultValueFactory = _ => 2f };
         var input = new Option<string?>("--input")
         {
             Description = "scripted input, e.g. \"0.5 hold 140 370 1.2; 2 tap 580 1160\" (canvas pixels of 720x1280)",

@@ -25,6 +25,9 @@ public sealed class PopUp : Component, IModalPanel
     /// <summary>The type last given to <see cref="SetData"/>; the keyboard follows it.</summary>
     public PopUpType popUpType = PopUpType.OneChoice;
 
+    /// <summary>The frame the manager opened it in; keys pressed in that frame are not its.</summary>
+    public long OpenedFrame = -1;
+
     private bool pressed;
 
     // The frame in which a key closed it is covered by the manager, which stays open for the rest of that frame.

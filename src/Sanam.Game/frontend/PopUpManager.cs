@@ -87,7 +87,8 @@ public sealed class PopUpManager : Component, IConnectionPopUp, IMatchPopUp, IMo
         var open = OpenPopUps;
         for (var i = open.Count - 1; i >= 0; i--)
         {
-            if (!open[i].GameObject.ActiveInHierarchy) continue;
+            // A pop-up opened by this very key press (a screen's Escape handler ran first) waits for the next one.
+            if (!open[i].GameObject.ActiveInHierarchy || open[i].OpenedFrame == World.Time.FrameCount) continue;
             keyFrame = World.Time.FrameCount;
             open[i].PressKey(key);
             return;
@@ -100,6 +101,7 @@ public sealed class PopUpManager : Component, IConnectionPopUp, IMatchPopUp, IMo
         var obj = Create(PopUpTemplate ?? PopUpLayout.PopUpTemplate);
         var popUp = obj.GetComponent<PopUp>() ?? obj.AddComponent<PopUp>();
         popUp.SetData(SetText, SetPopUpType);
+        popUp.OpenedFrame = World.Time.FrameCount;
         popUps.Add(popUp);
         return popUp;
     }
@@ -163,11 +165,12 @@ public static class PopUpLayout
 
     private static GameObject BuildNotice()
     {
-        var bar = Ui.Panel("Notice", null, NoticePosition, new Vector2(620, 84), new Color(20, 24, 44, 235), 0.4f);
+        var bar = Ui.Panel("Notice", null, NoticePosition, new Vector2(640, 92), new Color(20, 24, 44, 235), 0.4f);
         // A notice informs; it never stands between the finger and the screen.
         bar.RaycastTarget = false;
         var notice = bar.GameObject.AddComponent<Notice>();
-        notice.txtText = Ui.Text("txtText", bar.Transform, Vector2.Zero, new Vector2(580, 70), "", 28, ScreenKit.TitleColor);
+        // Two lines fit, so a longer message wraps inside the bar instead of running off the screen.
+        notice.txtText = Ui.Text("txtText", bar.Transform, Vector2.Zero, new Vector2(600, 84), "", 26, ScreenKit.TitleColor, wrap: true);
         return bar.GameObject;
     }
 }

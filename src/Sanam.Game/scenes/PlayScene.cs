@@ -157,7 +157,9 @@ public static class PlayScene
         settings?.ConfigureGame?.Invoke(game);
         PlayHud.Build(world);
         PopUpManager.AddTo(world);
-        game.interstitialADS ??= new GameObject("InterstitialADS", root.Transform).AddComponent<InterstitialADS>();
+        // The unattended AI-against-AI loop has nobody to close an advertisement, so its matches end without one.
+        var unattended = OnlineMatchBridge.Client == null && PlayerPrefs.GetInt("PlayMode", 0) == (int)GameCorePlay.PlayerMode.AI_AI;
+        if (!unattended) game.interstitialADS ??= new GameObject("InterstitialADS", root.Transform).AddComponent<InterstitialADS>();
     }
 
     private static GameObject AttachNew<T>(string name) where T : Component, new()

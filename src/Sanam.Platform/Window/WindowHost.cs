@@ -24,7 +24,11 @@ public sealed class WindowOptions
     public bool FrameCap { get; init; } = true;
     public int TargetFps { get; init; } = 60;
 
-    /// <summary>When set, once <see cref="ScreenshotAfterSeconds"/> of game time have passed the canvas (720×1280) is saved here as PNG and the run ends with 0.</summary>
+    /// <summary>
+    /// When set, the canvas (720×1280) is saved here as PNG and the run ends with 0 once <see cref="ScreenshotAfterSeconds"/>
+    /// have passed on the clock the scripted input runs by: unscaled time, so a paused game (an advertisement, a sign-in
+    /// panel) can be pictured too.
+    /// </summary>
     public string? ScreenshotPath { get; init; }
     public float ScreenshotAfterSeconds { get; init; }
 
@@ -239,7 +243,7 @@ public sealed class WindowHost : IDisposable
             var drawnAt = clock.Elapsed.TotalSeconds;
             FrameCount++;
 
-            if (Options.ScreenshotPath != null && !screenshotTaken && World.Time.GameTime + 1e-4f >= Options.ScreenshotAfterSeconds)
+            if (Options.ScreenshotPath != null && !screenshotTaken && World.Time.UnscaledTime - startUnscaled + 1e-4 >= Options.ScreenshotAfterSeconds)
             {
                 screenshotTaken = true;
                 using var shot = CaptureCanvas();

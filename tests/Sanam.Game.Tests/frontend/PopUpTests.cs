@@ -131,6 +131,41 @@ public class PopUpTests
         Assert.NotEqual(Bare, f.World.Scenes.CurrentScene);
     }
 
+    private sealed class AskOnEscape : Component
+    {
+        public PopUp? Asked;
+
+        protected override void Update()
+        {
+            if (Asked == null && World.Input.GetKeyDown(Key.Escape)) Asked = PopUpManager.Instance!.CreatePopUp("ออกโดยไม่บันทึก?", PopUpType.TwoChoice);
+        }
+    }
+
+    [Fact]
+    public void A_pop_up_opened_by_a_key_press_is_not_answered_by_that_same_press()
+    {
+        var f = new Fixture();
+        const string Asking = "asking";
+        // The asking screen updates before its pop-up manager, as a screen built ahead of the manager does.
+        f.World.Scenes.Register(Asking, w =>
+        {
+            new GameObject("Screen").AddComponent<AskOnEscape>();
+            PopUpManager.AddTo(w);
+        });
+        f.Scene.Load(Asking);
+        var screen = f.Scene.Get(w => w.FindAll<AskOnEscape>().FirstOrDefault());
+        f.World.Input.PushKey(Key.Escape);
+        f.Host.Step(2);
+        Assert.NotNull(screen.Asked);
+        Assert.Contains(screen.Asked, f.Open);
+
+        var heard = new List<PopUpCallBackType>();
+        screen.Asked!.OnClick += heard.Add;
+        f.World.Input.PushKey(Key.Escape);
+        f.Host.Step(2);
+        Assert.Equal([PopUpCallBackType.No], heard);
+    }
+
     [Fact]
     public void TwoChoice_buttons_answer_yes_or_no_never_ok()
     {

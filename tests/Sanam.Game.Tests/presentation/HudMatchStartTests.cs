@@ -74,6 +74,8 @@ public class HudMatchStartTests
         Assert.Equal(GameCorePlay.PlayerMode.AI_AI, first.playerMode);
         Assert.Equal(Player.ControlType.AI, first.player1!.controlType);
         Assert.Equal(Player.ControlType.AI, first.player2!.controlType);
+        // Nobody watches this loop, so no advertisement stands between its matches.
+        Assert.Null(first.interstitialADS);
 
         In(world, () =>
         {
