@@ -17,7 +17,7 @@ public class MenuServerTests(GameServerFixture fixture) : IClassFixture<GameServ
         public readonly World World;
         public readonly HeadlessHost Host;
 
-        public Device(string address, string login, string token, long seed)
+        public Device(string address, string login, string token, long seed, bool aiOnline = false)
         {
             World = GameBoot.CreateWorld(new BootOptions { Seed = seed }, out _);
             World.Log.MinimumLevel = LogLevel.Info;
@@ -26,6 +26,7 @@ public class MenuServerTests(GameServerFixture fixture) : IClassFixture<GameServ
             {
                 PlayerPrefs.SetString(NetworkCore.ServerAddressKey, address);
                 SavedLogin.Save(login, 1, token);
+                PlayerPrefs.SetInt("AIOnlineMode", aiOnline ? 1 : 0);
             }
             Host = new HeadlessHost(World, 1f / 30f);
             World.Scenes.LoadImmediate(SceneNames.Menu);
@@ -63,10 +64,10 @@ public class MenuServerTests(GameServerFixture fixture) : IClassFixture<GameServ
         return true;
     }
 
-    private Device NewDevice(string? address = null, long seed = 1)
+    private Device NewDevice(string? address = null, long seed = 1, bool aiOnline = false)
     {
         var login = fixture.NewLogin();
-        return new Device(address ?? server.Address, login, server.MintToken(login), seed);
+        return new Device(address ?? server.Address, login, server.MintToken(login), seed, aiOnline);
     }
 
     [Fact]
@@ -145,4 +146,59 @@ public class MenuServerTests(GameServerFixture fixture) : IClassFixture<GameServ
             proxy.Dispose();
         }
     }
+    [Fact]
+    public void Two_devices_in_ai_online_mode_are_paired_play_to_the_end_and_come_back_to_menus_showing_the_booked_rewards()
+    {
+        var proxy = new DelayProxy(new IPEndPoint(IPAddress.Loopback, server.Port), TimeSpan.FromMilliseconds(30),
+            TimeSpan.FromMilliseconds(40), seed: 9);
+        var address = "http://127.0.0.1:" + proxy.Port;
+        var a = NewDevice(address, 41, aiOnline: true);
+        var b = NewDevice(address, 42, aiOnline: true);
+        try
+        {
+            Assert.True(Run(() => a.Data.deck != "" && b.Data.deck != "", 20, a, b), "no decks: " + server.Output);
+            var before = (a.Data.gold, b.Data.gold);
+            // Nobody taps anything: each menu asks for a match by itself and the AI plays both sides.
+            Assert.True(Run(() => a.Scene == SceneNames.Play && b.Scene == SceneNames.Play, 30, a, b), "not paired: " + server.Output);
+            string? shownA = null, shownB = null;
+            Assert.True(Run(() =>
+            {
+                shownA ??= a.In(EndPanelReward);
+                shownB ??= b.In(EndPanelReward);
+                return shownA != null && shownB != null;
+            }, 240, a, b), "no end: " + server.Output);
+            // The match-end advertisement holds each device until it is closed, as a player would.
+            Assert.True(Run(() =>
+            {
+                a.In(SkipAd);
+                b.In(SkipAd);
+                return a.Scene == SceneNames.Menu && b.Scene == SceneNames.Menu;
+            }, 20, a, b), "not back in the menus");
+            Assert.True(Run(() => a.Data.gold != before.Item1 && b.Data.gold != before.Item2, 10, a, b), "no rewards booked: " + server.Output);
+
+            // Each side was shown the reward the server then booked, and the menu shows the new balance.
+            foreach (var (device, shown, gold) in new[] { (a, shownA!, before.Item1), (b, shownB!, before.Item2) })
+            {
+                Assert.Contains("+" + (device.Data.gold - gold), shown);
+                Assert.True(Run(() => device.Menu.txtGold!.Text == device.Data.gold.ToString(), 5, a, b));
+            }
+            Assert.Equal(new[] { 0, 0 }, new[] { a.In(() => NetworkCore.Instance!.desyncIndex), b.In(() => NetworkCore.Instance!.desyncIndex) });
+        }
+        finally
+        {
+            a.Close();
+            b.Close();
+            proxy.Dispose();
+        }
+    }
+
+    private static bool SkipAd()
+    {
+        var ads = World.Current.FindAll<DesktopVideoAds>().FirstOrDefault();
+        if (ads is { IsShowing: true }) ads.Skip();
+        return true;
+    }
+
+    private static string? EndPanelReward() =>
+        GameCorePlay.Instance is { gameEnd: true } && UICore.Instance is { } ui && ui.txtEndGameReward.Text is { Length: > 0 } t ? t : null;
 }
