@@ -22,12 +22,12 @@ public class FirstRunWindowTests
         using (var start = game.Capture())
         {
             Assert.Equal(SceneNames.Start, start.Scene);
-            Assert.NotEmpty(start.Texts);
+            AssertShows(start, "นโยบายความเป็นส่วนตัว", "ยอมรับ");
         }
         // The policy panel of a first launch, then the one-time tutorial.
         game.TapText("ยอมรับ|ยินยอม|ตกลง");
         game.WaitScene(SceneNames.Tutorial);
-        using (var tutorial = game.Capture()) Assert.NotEmpty(tutorial.Texts);
+        using (var tutorial = game.Capture()) AssertShows(tutorial, "ถัดไป", "ข้ามบทเรียน");
         game.TapText("ข้าม");
 
         game.WaitScene(SceneNames.Login);
@@ -35,7 +35,7 @@ public class FirstRunWindowTests
         {
             // No saved login yet: the ID line is the bare prefix.
             Assert.Contains("id:", login.Texts);
-            Assert.True(login.Shows("Facebook"), "no Facebook button: " + string.Join(" | ", login.Texts));
+            AssertShows(login, "เข้าสู่ระบบด้วย Facebook", "เล่นแบบไม่ลงชื่อเข้าใช้");
         }
         game.TapText("Facebook");
         game.TapField();
@@ -48,6 +48,7 @@ public class FirstRunWindowTests
         {
             Assert.Equal(SceneNames.Menu, menu.Scene);
             Assert.True(menu.Shows("4321") || menu.Shows("4,321"));
+            AssertShows(menu, "เมนูหลัก", "เล่นออนไลน์", "เล่นกับ AI", "สำรับการ์ด", "คลังการ์ด", "เปิดซองการ์ด", "ร้านเพชร", "ออกจากระบบ");
         }
         Assert.Equal(0, game.Quit());
 
@@ -58,5 +59,11 @@ public class FirstRunWindowTests
         Assert.Equal(1, (int)stored["player_login_type"]!);
         Assert.False(string.IsNullOrEmpty((string?)stored["player_login_id"]));
         Assert.False(string.IsNullOrEmpty((string?)stored["player_login_token"]));
+    }
+
+    private static void AssertShows(GameSession.Screen screen, params string[] labels)
+    {
+        foreach (var label in labels)
+            Assert.True(screen.Shows(label), $"{screen.Scene} does not show \"{label}\": " + string.Join(" | ", screen.Texts));
     }
 }
