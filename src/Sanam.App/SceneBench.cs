@@ -62,6 +62,31 @@ public static class SceneBench
         Console.WriteLine($"  time from the window's start to its first frame: {f.LaunchToFirstFrame?.TotalMilliseconds:0} ms");
     }
 
+    /// <summary>
+    /// With a server, the screens are measured as a signed-in player sees them (the editor full of the account's cards):
+    /// an account of the benchmark's own is loaded, and its deck in use is the one edited, before any frame is timed.
+    /// </summary>
+    private static void SignIn(World world)
+    {
+        if (world.GetService<LaunchInfo>() is not { Offline: false } || world.GetService<DesktopServiceKeys>()?.TokenKey is not { } key) return;
+        const string Id = "bench-render";
+        NetworkCore net;
+        using (world.Enter())
+        {
+            SavedLogin.Save(Id, 1, LoginToken.Mint(Id, 1, TimeSpan.FromHours(1), key));
+            net = NetworkCore.Spawn(world);
+        }
+        using (world.Enter()) net.Connect();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (net.myData.deck == "" && watch.Elapsed < TimeSpan.FromSeconds(15))
+        {
+            world.Step(1f / 60f);
+            Thread.Sleep(5);
+        }
+        if (net.myData.deck == "") Console.Error.WriteLine("bench-render: the server did not load the bench account; screens are measured without it");
+        net.myData.editdeck_id = net.myData.usedeck_id;
+    }
+
     private static (int Code, Figures? Figures) Measure(string scene, int frames, long seed, string? cataloguePath, string? screenshotPath,
         ServerLaunchOptions? server, string? serverAddress)
     {
@@ -100,6 +125,7 @@ public static class SceneBench
                         PlayerPrefs.SetInt("Tutorial", 1);
                     }
                 }
+                SignIn(w);
                 w.Scenes.LoadImmediate(Empty);
             },
             OnFrame = h =>
