@@ -66,11 +66,7 @@ public sealed class CardDeck : Component, ILongTapHandler, IDragHandler
         number = SetNumber;
         cardImage.Sprite = Resources.LoadSprite(record.ImageFolder + "/" + record.ImageName);
         if (txtNumber != null) txtNumber.Text = numberPrefix + number;
-        if (txtMana != null) txtMana.Text = Mana.ToString();
-        if (txtName != null) txtName.Text = Name;
-        var monster = Type == "Monster";
-        if (txtATK != null) { txtATK.Text = ATK.ToString(); txtATK.GameObject.SetActive(monster); }
-        if (txtHP != null) { txtHP.Text = HP.ToString(); txtHP.GameObject.SetActive(monster); }
+        CardFaceLayout.ShowFace(record, txtMana, txtName, txtATK, txtHP);
         GameObject.SetActive(true);
     }
 

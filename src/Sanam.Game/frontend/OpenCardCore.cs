@@ -259,20 +259,11 @@ public sealed class CardOpen : Component, ILongTapHandler
         Text_TH = record.Text_TH;
         TextDetail_TH = record.TextDetail_TH;
         cardImage.Sprite = Resources.LoadSprite(record.ImageFolder + "/" + record.ImageName);
-        if (txtMana != null) txtMana.Text = Mana.ToString();
-        if (txtName != null) txtName.Text = Name;
-        var monster = Type == "Monster";
-        if (txtATK != null) { txtATK.Text = ATK.ToString(); txtATK.GameObject.SetActive(monster); }
-        if (txtHP != null) { txtHP.Text = HP.ToString(); txtHP.GameObject.SetActive(monster); }
+        CardFaceLayout.ShowFace(record, txtMana, txtName, txtATK, txtHP);
     }
 
     /// <summary>Puts the picture at <paramref name="order"/> and its labels just above it.</summary>
-    public void SetSortingBase(int order)
-    {
-        cardImage.SortingOrder = order;
-        foreach (var label in new[] { txtMana, txtName, txtATK, txtHP })
-            if (label != null) label.SortingOrder = order + 1;
-    }
+    public void SetSortingBase(int order) => CardFaceLayout.SetSortingBase(cardImage, order, txtMana, txtName, txtATK, txtHP);
 
     protected override void Update()
     {

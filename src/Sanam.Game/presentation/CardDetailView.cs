@@ -121,4 +121,22 @@ public static class CardFaceLayout
 
     /// <summary>Offset from the picture's centre in world units (y up).</summary>
     public static Vector2 ToWorld(Vector2 fraction, Vector2 size) => new((fraction.X - 0.5f) * size.X, (0.5f - fraction.Y) * size.Y);
+
+    /// <summary>Writes a design's cost, name and (for a monster only) attack and life into the labels over its picture.</summary>
+    public static void ShowFace(CardDataBaseCore.CardDataBase record, TextLabel? mana, TextLabel? name, TextLabel? atk, TextLabel? hp)
+    {
+        if (mana != null) mana.Text = record.Mana.ToString();
+        if (name != null) name.Text = record.Name;
+        var monster = record.Type == "Monster";
+        if (atk != null) { atk.Text = record.ATK.ToString(); atk.GameObject.SetActive(monster); }
+        if (hp != null) { hp.Text = record.HP.ToString(); hp.GameObject.SetActive(monster); }
+    }
+
+    /// <summary>Puts a picture at <paramref name="order"/> and the labels over it just above.</summary>
+    public static void SetSortingBase(SpriteRenderer picture, int order, params TextLabel?[] labels)
+    {
+        picture.SortingOrder = order;
+        foreach (var label in labels)
+            if (label != null) label.SortingOrder = order + 1;
+    }
 }
