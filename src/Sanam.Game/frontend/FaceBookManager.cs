@@ -26,7 +26,7 @@ public sealed class FaceBookManager : Component
         GameObject.DontDestroyOnLoad = true;
         service = LoginServices.Facebook(World);
         if (service.IsInitialized) service.ActivateApp();
-        else service.Init(InitCallback, OnHideUnity);
+        else service.Init(InitCallback, OnGameHidden);
     }
 
     public void InitCallback()
@@ -36,7 +36,7 @@ public sealed class FaceBookManager : Component
     }
 
     /// <summary>While the login service covers the game, the game clock stands still.</summary>
-    public void OnHideUnity(bool isGameShown) => Time.TimeScale = isGameShown ? 1 : 0;
+    public void OnGameHidden(bool isGameShown) => Time.TimeScale = isGameShown ? 1 : 0;
 
     public void ClickLogin() => service.LogInWithReadPermissions(ReadPermissions, AuthCallback);
 

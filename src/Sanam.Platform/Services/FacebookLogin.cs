@@ -16,7 +16,7 @@ public sealed record FacebookLoginResult(FacebookAccessToken? AccessToken, bool 
 public interface IFacebookLogin
 {
     bool IsInitialized { get; }
-    void Init(Action onInitComplete, Action<bool> onHideUnity);
+    void Init(Action onInitComplete, Action<bool> onGameHidden);
     void ActivateApp();
     void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<FacebookLoginResult> callback);
     bool IsLoggedIn { get; }
@@ -50,9 +50,9 @@ public sealed class DesktopFacebookLogin(World world, StandInFile state, Func<IF
     public bool IsInitialized { get; private set; }
     public bool Activated { get; private set; }
 
-    public void Init(Action onInitComplete, Action<bool> onHideUnity)
+    public void Init(Action onInitComplete, Action<bool> onGameHidden)
     {
-        onHide = onHideUnity;
+        onHide = onGameHidden;
         IsInitialized = !failInit;
         world.Post(onInitComplete);
     }

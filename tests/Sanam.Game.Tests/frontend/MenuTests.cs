@@ -51,7 +51,7 @@ public class MenuTests
         public bool IsInitialized => true;
         public bool IsLoggedIn => true;
         public FacebookAccessToken? CurrentAccessToken => null;
-        public void Init(Action onInitComplete, Action<bool> onHideUnity) => onInitComplete();
+        public void Init(Action onInitComplete, Action<bool> onGameHidden) => onInitComplete();
         public void ActivateApp() { }
         public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<FacebookLoginResult> callback) { }
         public void LogOut() => calls.Add("logout");
