@@ -8,7 +8,7 @@ public enum LineBreak
     /// <summary>Never, short of a cluster wider than the whole line.</summary>
     None,
 
-    /// <summary>Between clusters of a Thai run, which has no spaces between its words.</summary>
+    /// <summary>Between two words of a Thai run, which has no spaces between its words (or after a dash or slash).</summary>
     Cluster,
 
     /// <summary>After white space: the preferred place.</summary>
@@ -16,10 +16,11 @@ public enum LineBreak
 }
 
 /// <summary>
-/// Line breaking for text that mixes Thai and Latin. Thai writes no spaces between words, so long Thai runs break
-/// between grapheme clusters; a cluster (a base with its vowel and tone marks, such as "สู้" or "น้ำ") is never split,
-/// a leading vowel stays with the consonant it precedes and a following vowel with the one before it. Spaces are
-/// preferred when they leave the line reasonably full.
+/// Line breaking for text that mixes Thai and Latin. Thai writes no spaces between words, so a Thai run breaks where
+/// ICU's dictionary puts a word boundary (<see cref="WordBreaks"/>); a word wider than its whole line, or every Thai
+/// run when ICU is missing, is cut between grapheme clusters instead. A cluster (a base with its vowel and tone marks,
+/// such as "สู้" or "น้ำ") is never split, a leading vowel stays with the consonant it precedes and a following vowel
+/// with the one before it. Spaces are preferred when they leave the line reasonably full.
 /// </summary>
 public static class TextBreaker
 {
@@ -43,8 +44,28 @@ public static class TextBreaker
     }
 
     /// <summary>What kind of break is allowed at <paramref name="index"/>, a cluster boundary inside <paramref name="text"/>.</summary>
-    public static LineBreak BreakAt(string text, int index)
+    public static LineBreak BreakAt(string text, int index) => BreakAt(text, index, WordBreaks.System.LineStarts(text));
+
+    /// <summary>
+    /// The break at <paramref name="index"/> given the places a line may start in <paramref name="text"/>
+    /// (<see cref="WordBreaks.LineStarts"/>); with none, any cluster boundary of a Thai run is allowed.
+    /// </summary>
+    internal static LineBreak BreakAt(string text, int index, int[]? lineStarts)
     {
+        var kind = ClusterBreakAt(text, index, out var thai);
+        return AtWord(kind, thai, index, lineStarts);
+    }
+
+    /// <summary>A cluster break inside Thai narrowed to the word boundaries, when they are known.</summary>
+    private static LineBreak AtWord(LineBreak clusterKind, bool thai, int index, int[]? lineStarts) =>
+        clusterKind == LineBreak.Cluster && thai && lineStarts != null && Array.BinarySearch(lineStarts, index) < 0
+            ? LineBreak.None
+            : clusterKind;
+
+    /// <summary>The break allowed by the clusters alone; <paramref name="thai"/> tells that one side is Thai.</summary>
+    private static LineBreak ClusterBreakAt(string text, int index, out bool thai)
+    {
+        thai = false;
         if (index <= 0 || index >= text.Length) return LineBreak.None;
         var prev = text[index - 1];
         var next = text[index];
@@ -59,7 +80,8 @@ public static class TextBreaker
         if (IsThaiLeadingVowel(prevBase)) return LineBreak.None;
         if (IsThaiFollowing(next)) return LineBreak.None;
         if (IsClosing(next) || IsOpening(prevBase)) return LineBreak.None;
-        if (IsThai(prevBase) || IsThai(next)) return LineBreak.Cluster;
+        thai = IsThai(prevBase) || IsThai(next);
+        if (thai) return LineBreak.Cluster;
         if (prevBase is '-' or '/' or '–' or '—') return LineBreak.Cluster;
         return LineBreak.None;
     }
@@ -69,25 +91,42 @@ public static class TextBreaker
     /// <paramref name="width"/> gives the advance of the text between two cluster boundaries. Returns [start, end)
     /// ranges; trailing spaces are left out of a line and leading spaces of the next one are skipped.
     /// </summary>
-    public static List<(int Start, int End)> Wrap(string text, float maxWidth, Func<int, int, float> width)
+    public static List<(int Start, int End)> Wrap(string text, float maxWidth, Func<int, int, float> width) =>
+        Wrap(text, maxWidth, width, WordBreaks.System);
+
+    internal static List<(int Start, int End)> Wrap(string text, float maxWidth, Func<int, int, float> width, WordBreaks? words)
     {
         var lines = new List<(int, int)>();
         if (text.Length == 0) { lines.Add((0, 0)); return lines; }
+        if (maxWidth <= 0 || width(0, TrimEnd(text, 0, text.Length)) <= maxWidth)
+        {
+            lines.Add((0, TrimEnd(text, 0, text.Length)));
+            return lines;
+        }
+
+        // Only text that wraps asks ICU, once for the whole paragraph.
         var bounds = ClusterBoundaries(text);
+        var lineStarts = words != null && HasThai(text) ? words.LineStarts(text) : null;
         var kinds = new LineBreak[bounds.Length];
-        for (var k = 0; k < bounds.Length; k++) kinds[k] = BreakAt(text, bounds[k]);
+        var cuts = new bool[bounds.Length];
+        for (var k = 0; k < bounds.Length; k++)
+        {
+            var clusterKind = ClusterBreakAt(text, bounds[k], out var thai);
+            cuts[k] = clusterKind == LineBreak.Cluster;
+            kinds[k] = AtWord(clusterKind, thai, bounds[k], lineStarts);
+        }
 
         var startK = 0;
         while (startK < bounds.Length - 1)
         {
             var start = bounds[startK];
-            if (maxWidth <= 0 || width(start, TrimEnd(text, start, text.Length)) <= maxWidth)
+            if (width(start, TrimEnd(text, start, text.Length)) <= maxWidth)
             {
                 lines.Add((start, TrimEnd(text, start, text.Length)));
                 break;
             }
 
-            int lastSpace = -1, lastCluster = -1, lastFit = -1;
+            int lastSpace = -1, lastCluster = -1, lastCut = -1, lastFit = -1;
             for (var k = startK + 1; k < bounds.Length; k++)
             {
                 var end = TrimEnd(text, start, bounds[k]);
@@ -95,6 +134,7 @@ public static class TextBreaker
                 lastFit = k;
                 if (kinds[k] == LineBreak.Space) lastSpace = k;
                 else if (kinds[k] == LineBreak.Cluster) lastCluster = k;
+                if (cuts[k]) lastCut = k;
             }
 
             int breakK;
@@ -102,6 +142,8 @@ public static class TextBreaker
                 breakK = lastSpace;
             else if (lastCluster > 0) breakK = lastCluster;
             else if (lastSpace > 0) breakK = lastSpace;
+            // A word wider than the line: cut it between clusters, keeping leading and following vowels on their side.
+            else if (lastCut > 0) breakK = lastCut;
             else breakK = lastFit > startK ? lastFit : startK + 1; // a run that allows no break: cut between clusters
 
             lines.Add((start, TrimEnd(text, start, bounds[breakK])));
@@ -110,6 +152,13 @@ public static class TextBreaker
         }
         if (lines.Count == 0) lines.Add((0, 0));
         return lines;
+    }
+
+    private static bool HasThai(string text)
+    {
+        foreach (var c in text)
+            if (IsThai(c)) return true;
+        return false;
     }
 
     private static int TrimEnd(string text, int start, int end)

@@ -1,0 +1,102 @@
+using Icu;
+
+namespace Sanam.Platform;
+
+/// <summary>
+/// Where a line may start according to the system's ICU line-break iterator. For Thai, which writes no spaces between
+/// words, those are its dictionary's word boundaries ("เมื่อ|จบ|เทิร์น"). ICU is loaded once, on first use or at
+/// start-up through <see cref="Load"/>; when it cannot be loaded, or has no Thai dictionary, <see cref="LineStarts"/>
+/// gives null and callers break Thai between grapheme clusters as a last resort.
+/// </summary>
+public sealed class WordBreaks
+{
+    /// <summary>Two words of a short Thai phrase: an ICU without its Thai dictionary finds no boundary inside it.</summary>
+    internal const string Probe = "ถัดไป";
+    internal const int ProbeBoundary = 3;
+
+    private readonly Func<BreakIterator> open;
+    private readonly object gate = new();
+    private BreakIterator? iterator;
+    private bool tried;
+    private bool warned;
+
+    internal WordBreaks(Func<BreakIterator> open) => this.open = open;
+
+    /// <summary>The system's ICU with its Thai rules; shared by every renderer in the process.</summary>
+    public static WordBreaks System { get; } = new(OpenSystemIcu);
+
+    /// <summary>Why ICU is not in use, or null while it is (or has not been tried yet).</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>
+    /// Loads ICU now, so the first wrapped text does not wait for it, and writes one warning to <paramref name="log"/>
+    /// (once per process) when it cannot be loaded. Returns whether word breaks are available.
+    /// </summary>
+    public bool Load(Log? log)
+    {
+        lock (gate)
+        {
+            EnsureOpen();
+            if (iterator == null && log != null && !warned)
+            {
+                warned = true;
+                log.Warning($"Thai line breaking: the ICU library could not be used ({Failure}); Thai text wraps between "
+                    + "letters instead of between words. Install the libicu package (scripts/install-deps.sh does).");
+            }
+            return iterator != null;
+        }
+    }
+
+    /// <summary>
+    /// Every index of <paramref name="text"/> where a line may start, ascending (0 and the length included), or null
+    /// when ICU is not in use.
+    /// </summary>
+    public int[]? LineStarts(string text)
+    {
+        lock (gate)
+        {
+            EnsureOpen();
+            if (iterator == null) return null;
+            if (text.Length == 0) return [0];
+            try
+            {
+                iterator.SetText(text);
+                return iterator.Boundaries;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // One string ICU rejects still wraps, between clusters.
+                return null;
+            }
+        }
+    }
+
+    private void EnsureOpen()
+    {
+        if (tried) return;
+        tried = true;
+        try
+        {
+            var it = open();
+            it.SetText(Probe);
+            if (Array.IndexOf(it.Boundaries, ProbeBoundary) < 0)
+            {
+                it.Dispose();
+                Failure = "it has no Thai word dictionary";
+                return;
+            }
+            iterator = it;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Failure = $"{e.GetType().Name}: {e.Message}";
+        }
+    }
+
+    private static BreakIterator OpenSystemIcu()
+    {
+        // icu.net looks for the highest libicuuc.so.N / libicui18n.so.N it supports, so any distribution's ICU will do.
+        Wrapper.Init();
+        return BreakIterator.CreateLineInstance(new Locale("th"));
+    }
+}
