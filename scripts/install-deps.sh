@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Installs the Debian/Ubuntu packages Sanam needs on a fresh machine: a Thai font and the GL/X libraries the window
-# uses; with "test", also Xvfb and xdotool for the window tests and Node.js 20 with a C++ tool chain for the game server
+# uses and ICU for Thai word breaks; with "test", also Xvfb and xdotool for the window tests and Node.js 20 with a C++ tool chain for the game server
 # (its SQLite binding may be compiled on install) and the server's own packages; with "server", only the latter two.
 # The server's packages are installed only when they are missing or older than its lock file. The .NET SDK is assumed
 # to be installed.
@@ -24,11 +24,20 @@ missing=()
 for p in "${want[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
 done
-if [ ${#missing[@]} -gt 0 ]; then
-  echo "installing: ${missing[*]}"
+# ICU's package carries its version in its name (libicu72 on Debian 12): any installed one will do, else the newest offered.
+need_icu=0
+if [ "$mode" != "server" ] && ! dpkg-query -W -f='${Package} ${Status}\n' 'libicu[0-9]*' 2>/dev/null | grep -q "install ok installed"; then
+  need_icu=1
+fi
+if [ ${#missing[@]} -gt 0 ] || [ "$need_icu" -eq 1 ]; then
   sudo_cmd=()
   if [ "$(id -u)" -ne 0 ]; then sudo_cmd=(sudo); fi
   "${sudo_cmd[@]}" apt-get update -qq
+  if [ "$need_icu" -eq 1 ]; then
+    icu="$(apt-cache search --names-only '^libicu[0-9]+$' | awk '{print $1}' | sort -V | tail -n 1)"
+    missing+=("${icu:-libicu-dev}")
+  fi
+  echo "installing: ${missing[*]}"
   DEBIAN_FRONTEND=noninteractive "${sudo_cmd[@]}" apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
 fi
 if [ "$mode" = "test" ] || [ "$mode" = "server" ]; then

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Icu;
 
 namespace Sanam.Platform;
@@ -13,6 +14,15 @@ public sealed class WordBreaks
     /// <summary>Two words of a short Thai phrase: an ICU without its Thai dictionary finds no boundary inside it.</summary>
     internal const string Probe = "ถัดไป";
     internal const int ProbeBoundary = 3;
+
+    /// <summary>
+    /// Words the game uses that ICU's dictionary lacks. Next to them it guesses and may cut the words around them too
+    /// ("เทิร์นของคุณ" comes out as "เทิร์|นข|อง|คุณ"), so they are kept whole and ICU reads the text between them.
+    /// </summary>
+    internal static readonly string[] GameWords = ["เซิร์ฟเวอร์", "เซิฟเวอร์", "เทิร์น", "โทเคน", "มานา", "เด็ค"];
+
+    /// <summary>Longer words that hold a game word but are not it ("มานาน", long since, holds "มานา"): left to ICU.</summary>
+    internal static readonly string[] NotGameWords = ["มานาน"];
 
     private readonly Func<BreakIterator> open;
     private readonly object gate = new();
@@ -60,8 +70,19 @@ public sealed class WordBreaks
             if (text.Length == 0) return [0];
             try
             {
-                iterator.SetText(text);
-                return iterator.Boundaries;
+                var words = FindGameWords(text);
+                if (words.Count == 0) return Segment(text);
+                var starts = new SortedSet<int> { 0, text.Length };
+                var from = 0;
+                foreach (var (start, end) in words)
+                {
+                    AddSegments(text, from, start, starts);
+                    starts.Add(start);
+                    starts.Add(end);
+                    from = end;
+                }
+                AddSegments(text, from, text.Length, starts);
+                return [.. starts];
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -70,6 +91,49 @@ public sealed class WordBreaks
             }
         }
     }
+
+    private int[] Segment(string text)
+    {
+        iterator!.SetText(text);
+        return iterator.Boundaries;
+    }
+
+    private void AddSegments(string text, int start, int end, SortedSet<int> starts)
+    {
+        if (end <= start) return;
+        foreach (var b in Segment(text[start..end])) starts.Add(start + b);
+    }
+
+    /// <summary>Where the <see cref="GameWords"/> stand in <paramref name="text"/>, in order, each a whole cluster run.</summary>
+    internal static List<(int Start, int End)> FindGameWords(string text)
+    {
+        var found = new List<(int, int)>();
+        var i = 0;
+        while (i < text.Length)
+        {
+            var skip = MatchAt(text, i, NotGameWords);
+            if (skip > 0) { i += skip; continue; }
+            var len = MatchAt(text, i, GameWords);
+            // A mark after the match would belong to its last letter: then it is some other word.
+            if (len > 0 && (i + len == text.Length || !IsMark(text[i + len])))
+            {
+                found.Add((i, i + len));
+                i += len;
+            }
+            else i++;
+        }
+        return found;
+    }
+
+    private static int MatchAt(string text, int index, string[] words)
+    {
+        foreach (var w in words)
+            if (string.CompareOrdinal(text, index, w, 0, w.Length) == 0) return w.Length;
+        return 0;
+    }
+
+    private static bool IsMark(char c) =>
+        CharUnicodeInfo.GetUnicodeCategory(c) is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark;
 
     private void EnsureOpen()
     {

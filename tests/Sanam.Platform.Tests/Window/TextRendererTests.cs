@@ -91,6 +91,7 @@ public sealed class TextRendererTests : IDisposable
         Assert.True(layout.Lines.Count > 1);
         var boundaries = TextBreaker.ClusterBoundaries(value).ToHashSet();
         var cursor = 0;
+        var previous = -1;
         foreach (var line in layout.Lines)
         {
             Assert.True(line.Width <= width + 0.5f, $"line '{line.Text}' is {line.Width} wide");
@@ -102,6 +103,11 @@ public sealed class TextRendererTests : IDisposable
             while (value[cursor] == ' ') cursor++;
             Assert.True(value.AsSpan(cursor).StartsWith(line.Text), $"'{line.Text}' is not the text at {cursor}");
             Assert.Contains(cursor, boundaries);
+            // A line starts between words, unless the one before is a single word too wide for the line.
+            if (previous >= 0 && TextBreaker.BreakAt(value, cursor) == LineBreak.None)
+                Assert.DoesNotContain(Enumerable.Range(previous + 1, cursor - previous - 1),
+                    i => boundaries.Contains(i) && TextBreaker.BreakAt(value, i) != LineBreak.None);
+            previous = cursor;
             Assert.Contains(cursor + line.Text.Length, boundaries);
             cursor += line.Text.Length;
         }
@@ -115,6 +121,7 @@ public sealed class TextRendererTests : IDisposable
         { "Hello wonderful world", 100, ["Hello", "wonderful", "world"] },
         { "Supercalifragilistic", 50, ["Super", "calif", "ragil", "istic"] },
         { "สู้น้ำที่กี่", 20, ["สู้น้ำ", "ที่กี่"] },
+        // Single words wider than the line, cut between clusters as the last resort.
         { "เก้าอี้", 30, ["เก้า", "อี้"] },
         { "กเก", 20, ["ก", "เก"] },
         { "กกา", 20, ["ก", "กา"] },
