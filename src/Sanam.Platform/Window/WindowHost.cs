@@ -92,8 +92,8 @@ public sealed class WindowHost : IDisposable
         script = Options.ScriptedInput.OrderBy(e => e.AtSeconds).ToArray();
         ownsText = Options.Text == null;
         Text = Options.Text ?? new TextRenderer();
-        // Before the first frame, so a missing ICU is said once at start-up rather than found in wrapped text.
-        WordBreaks.System.Load(world.Log);
+        // At start-up, so a missing ICU is reported when the game starts rather than noticed in wrapped text.
+        _ = WordBreaks.System.LoadInBackground(world.Log);
     }
 
     public World World { get; }

@@ -58,6 +58,12 @@ public sealed class WordBreaks
     }
 
     /// <summary>
+    /// <see cref="Load"/> on a worker thread: finding and starting ICU takes over 100 ms, which the first frame need not
+    /// wait for. Text wrapped before it is done waits for it.
+    /// </summary>
+    public Task<bool> LoadInBackground(Log? log) => Task.Run(() => Load(log));
+
+    /// <summary>
     /// Every index of <paramref name="text"/> where a line may start, ascending (0 and the length included), or null
     /// when ICU is not in use.
     /// </summary>
