@@ -737,7 +737,31 @@ support(EMPOWER, "T03", "ดาบไม้ฝึกหัด", "c", 1,
         "ดาบไม้ก็ฟันได้ ถ้าใจกล้าพอ", "test: ally in line +1/+1 while it stays",
         on_arrival("AddAttribute", "UntilSourceDestroy:NoStack", [1, 1], in_column("Friendly"), passive=True))
 
-NOT_IN_DECK = ["T01", "T02", "T03", MINION_TOKEN, HAUNT_TOKEN]
+# Lesson designs: the first lesson's board. Their printed numbers are the ones the lesson plays out (the monster's
+# attack defeats the facing one, the empowerment costs 1 and brings that attack to 5, the spell costs 5 and takes the
+# opponent from 10 to 5), so a new player never sees a card do other than it says.
+
+LESSON = " (การ์ดบทเรียน)"
+LESSON_CARDS = ["L01", "L02", "L03", "L04"]
+
+monster("L01", "ลูกนกสายฟ้า", "c", 1, 1, 1, FAST + LESSON,
+        "ปีกยังไม่ทันแข็ง แต่โฉบได้ไวกว่าฟ้าแลบ", "lesson: Fast 1/1, the attacker",
+        keyword("Fast"))
+
+monster("L02", "ลูกหมาป่าหลงฝูง", "c", 1, 1, 1, VANILLA + LESSON,
+        "พลัดหลงจากฝูง มาเห่าอยู่กลางสนามประลองตัวเดียว", "lesson: vanilla 1/1, the opponent's monster")
+
+support(EMPOWER, "L03", "คาถาร่างยักษ์", "c", 1,
+        ALLY_IN_LINE + "ได้รับ +4/+0 " + WHILE_HERE + LESSON,
+        "ท่องจบหนึ่งบท ตัวเล็กนิดเดียวก็ตีได้แรงเท่ายักษ์", "lesson: ally in line +4/+0 while it stays",
+        on_arrival("AddAttribute", "UntilSourceDestroy:NoStack", [4, 0], in_column("Friendly"), passive=True))
+
+support(SPELL, "L04", "อสนีบาต", "c", 5,
+        "ทำความเสียหาย 5 หน่วยแก่ผู้เล่นฝ่ายตรงข้าม" + LESSON,
+        "ครูประกายเรียกฟ้าลงมาฟาดเอง ให้ศิษย์ได้เห็นกับตา", "lesson: 5 damage to the opponent",
+        on_arrival("DealDamage", "Spell", [5], player("Opponent")))
+
+NOT_IN_DECK = ["T01", "T02", "T03", MINION_TOKEN, HAUNT_TOKEN] + LESSON_CARDS
 
 # --- output --------------------------------------------------------------------------------------------------------
 
@@ -764,8 +788,10 @@ def write_readme():
         "python3 content/catalogue/make_cards.py",
         "```",
         "",
-        "`NotInDeckCardID` holds the test designs T01-T03 (the fixed decks of the two-user test mode) and the two tokens",
-        f"({MINION_TOKEN}, {HAUNT_TOKEN}), which only effects create; random decks and the card library leave them out.",
+        "`NotInDeckCardID` holds the test designs T01-T03 (the fixed decks of the two-user test mode), the two tokens",
+        f"({MINION_TOKEN}, {HAUNT_TOKEN}), which only effects create, and the lesson designs {LESSON_CARDS[0]}-{LESSON_CARDS[-1]}: the first",
+        "lesson's board, printed with exactly the numbers the lesson plays out. Random decks, card packs, starter",
+        "collections and the card library leave them all out.",
         "",
         "Reading the rules: \"in line\" is the board column of a support slot (its own monster slot and the facing",
         "opposing one); a counter's code is the magnitude of the `CounterCast` status it gives itself",

@@ -101,7 +101,8 @@ public sealed class PopUpManager : Component, IConnectionPopUp, IMatchPopUp, IMo
         var obj = Create(PopUpTemplate ?? PopUpLayout.PopUpTemplate);
         var popUp = obj.GetComponent<PopUp>() ?? obj.AddComponent<PopUp>();
         popUp.SetData(SetText, SetPopUpType);
-        popUp.OpenedFrame = World.Time.FrameCount;
+        // Opened between frames, it takes the keys of the next frame.
+        popUp.OpenedFrame = World.IsStepping ? World.Time.FrameCount : -1;
         popUps.Add(popUp);
         return popUp;
     }

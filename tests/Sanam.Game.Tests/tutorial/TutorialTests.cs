@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Sanam.Game;
 using Sanam.Platform;
@@ -84,6 +85,48 @@ public class TutorialTests
         Assert.Empty(problems);
         // Every behaviour of the lesson is taught: each task is handed out at least once.
         Assert.Equal(TutorialLesson.QuestNames.ToHashSet(), lesson.Pages.SelectMany(p => p.Quests).Select(q => q.QuestName).ToHashSet());
+    }
+
+    /// <summary>
+    /// The lesson's tasks play canned numbers (mana taken, the buffed attack, the life left); the cards it shows must
+    /// print exactly those numbers, or a new player watches a card do other than it says. The designs are the lesson's
+    /// own, so no change to a playable card can break it, and none of them may reach a deck, a pack or the library.
+    /// </summary>
+    [Fact]
+    public void The_shipped_lesson_shows_its_own_cards_printed_with_the_numbers_it_plays_out()
+    {
+        var lesson = TutorialLesson.Read(ShippedLesson, [])!;
+        var catalogue = CatalogueFile.Load(CatalogueFile.ShippedPath(SceneFixture.ContentRoot), new Log());
+        var records = catalogue.Records.ToDictionary(r => r.RefID);
+        TutorialLesson.Card Named(string? name) => lesson.Cards.Single(c => c.Name == name);
+        TutorialLesson.Card Taking(string quest) => Named(lesson.Pages.SelectMany(p => p.Quests).First(q => q.QuestName == quest).Target);
+        CardDataBaseCore.CardDataBase Printed(TutorialLesson.Card card) => records[card.ID];
+
+        foreach (var card in lesson.Cards) Assert.Contains(card.ID, catalogue.NotInDeckCardID);
+
+        // What each drop takes from the mana label: "1/1" to "0/1", then 6 less 1, then 5 less 5.
+        foreach (var (quest, cost) in new[] { ("4_1", 1), ("8_1", 1), ("8_2", 5) }) Assert.Equal(cost, Printed(Taking(quest)).Mana);
+
+        // The monster attacks on the turn it is played and defeats the facing monster.
+        var attacker = Taking("5_1");
+        Assert.Contains(Printed(attacker).effectData, e => e is { Action: "AddStatus", ActionDetail: "Fast" } &&
+                                                           e.TargetEffect.targetCardIndividType == CardDataBaseCore.CardIndividTypeData.Self);
+        Assert.True(Printed(attacker).ATK >= Printed(Named(attacker.OpponentCard)).HP, "the first attack does not defeat the facing monster");
+
+        // The empowerment in the attacker's line brings its attack to 5 and leaves its life label true.
+        var charm = Taking("8_1");
+        var buffed = Printed(Named(charm.BuffTarget));
+        var buff = Printed(charm).effectData.Single();
+        Assert.True(buff.TargetEffect is { targetCardInEffectField: true, targetSide: CardDataBaseCore.SideData.Friendly });
+        var (atk, hp) = (buff.TargetMagnitueList[0].constantNumber, buff.TargetMagnitueList[1].constantNumber);
+        Assert.Equal((5, buffed.HP), buff.Action == "EqualAttribute" ? (atk, hp) : (buffed.ATK + atk, buffed.HP + hp));
+        Assert.Same(Printed(attacker), buffed);
+
+        // The spell takes the opponent from the lesson's starting life to 5, which the buffed attack then finishes.
+        var spell = Printed(Taking("8_2")).effectData.Single();
+        Assert.True(spell is { Action: "DealDamage", TargetEffect: { targetSelectType: TargetCore.TargetSelectType.Player, targetSide: CardDataBaseCore.SideData.Opponent } });
+        Assert.Equal(int.Parse(lesson.OpponentLife, CultureInfo.InvariantCulture) - 5, spell.TargetMagnitueList[0].constantNumber);
+        Assert.Same(buffed, Printed(Taking("10_1")));
     }
 
     [Fact]
