@@ -61,8 +61,9 @@ public static class ScreenKit
 
     private static UIText Chip(Transform parent, string name, Vector2 at, string caption, Color color, int value)
     {
-        Ui.Text(name + "Caption", parent, at + new Vector2(-34, 0), new Vector2(70, 50), caption, 22, color, TextAlign.Center, bold: true);
-        return Ui.Text("txt" + name, parent, at + new Vector2(34, 0), new Vector2(84, 50), value.ToString(), 28, Color.White, TextAlign.Left, bold: true);
+        // The caption ends where the number starts, with a gap: a centred caption as wide as "เพชร" ran into a "0".
+        Ui.Text(name + "Caption", parent, at + new Vector2(-40, 0), new Vector2(66, 50), caption, 22, color, TextAlign.Right, bold: true);
+        return Ui.Text("txt" + name, parent, at + new Vector2(40, 0), new Vector2(80, 50), value.ToString(), 28, Color.White, TextAlign.Left, bold: true);
     }
 
     /// <summary>True while a pop-up, a sign-in panel, a purchase dialog or an ad covers the screen.</summary>
