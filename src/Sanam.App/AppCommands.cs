@@ -42,7 +42,7 @@ public static class AppCommands
         var dumpUi = new Option<string?>("--dump-ui") { Description = "when the run ends, write the texts on the screen to this file (JSON)", Hidden = true };
         var control = new Option<bool>("--control")
         {
-            Description = "take commands from standard input (wait-scene, wait-text, tap-text, tap, type, key, wait, capture, quit), for window tests",
+            Description = "take commands from standard input (wait-scene, wait-text, tap-text, tap, down, move, up, type, key, wait, capture, quit), for window tests",
             Hidden = true,
         };
         var matches = new Option<int>("--matches") { Description = "with --online: matches to play (0: until the window closes)", DefaultValueFactory = _ => 0 };

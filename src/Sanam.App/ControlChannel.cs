@@ -17,6 +17,8 @@ namespace Sanam.App;
 /// contains TEXT; failed when there is none or something covers it there.</item>
 /// <item><c>tap-field</c>: taps the topmost input field that can take text.</item>
 /// <item><c>tap X Y</c>: taps a canvas point (720×1280).</item>
+/// <item><c>down X Y</c>, <c>move X Y</c>, <c>up X Y</c>: one pointer event at a canvas point, for drags and holds
+/// (a drag is down, a few moves with waits between them, up).</item>
 /// <item><c>type TEXT</c>, <c>key NAME</c>: typed text, a key press (a <see cref="Key"/> name).</item>
 /// <item><c>wait SECONDS</c>: lets that much unscaled game time pass.</item>
 /// <item><c>capture PNG JSON</c>: saves the canvas and the screen's texts (<see cref="UiDump"/>).</item>
@@ -123,6 +125,16 @@ public sealed class ControlChannel
                         if (parts.Length != 2 || !TryFloat(parts[0], out var x) || !TryFloat(parts[1], out var y)) return Answer("failed tap wants X Y");
                         Press(world, new Vector2(x, y));
                         return true;
+                    }
+                case "down" or "move" or "up":
+                    {
+                        var parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                        if (parts.Length != 2 || !TryFloat(parts[0], out var x) || !TryFloat(parts[1], out var y)) return Answer($"failed {verb} wants X Y");
+                        var at = new Vector2(x, y);
+                        // A press arrives where the pointer is, as a mouse's does.
+                        if (verb == "down") world.Input.PushPointer(PointerPhase.Move, at);
+                        world.Input.PushPointer(verb switch { "down" => PointerPhase.Down, "move" => PointerPhase.Move, _ => PointerPhase.Up }, at);
+                        return Answer($"ok {verb}");
                     }
                 case "type":
                     world.Input.PushText(rest);

@@ -119,7 +119,8 @@ public sealed class GameSession : IDisposable
         return answer;
     }
 
-    private string Ask(string command)
+    /// <summary>Sends one command and returns its answer as it is, failed or not.</summary>
+    public string Ask(string command)
     {
         if (process.HasExited) Assert.Fail($"the game exited ({process.ExitCode}) before '{command}'\n{Output}");
         process.StandardInput.WriteLine(command);

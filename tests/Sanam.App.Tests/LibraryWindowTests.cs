@@ -40,6 +40,24 @@ public class LibraryWindowTests
     }
 
     [Fact]
+    public void A_pointer_held_over_the_control_channel_opens_the_detail_until_it_is_released()
+    {
+        using var game = GameSession.Start(scene: "library");
+        game.WaitScene("library");
+        game.Wait(0.5f);
+        var (x, y) = TileCentres[1];
+        game.Do($"down {x} {y}");
+        game.Wait(1.2f);
+        // The detail names the card's rarity, which the tiles do not show.
+        using (var held = game.Capture()) Assert.True(held.Shows("ระดับ"), "no detail while held: " + string.Join(" | ", held.Texts));
+        game.Do($"up {x} {y}");
+        game.Wait(0.5f);
+        using (var released = game.Capture()) Assert.False(released.Shows("ระดับ"), "the detail stayed after the release");
+        Assert.StartsWith("failed", game.Ask("move 10"));
+        Assert.Equal(0, game.Quit());
+    }
+
+    [Fact]
     public void A_run_writes_the_texts_its_screen_shows()
     {
         using var shot = AppProcess.FreshRun(null, "library", 0.6f);

@@ -70,12 +70,14 @@ public static class PlayHud
         }
         var root = Ui.Element("Hud", null, Vector2.Zero, new Vector2(ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight)).Transform;
 
-        BuildTopBar(world, ui, root);
+        var topBar = BuildTopBar(world, ui, root);
         BuildBottomBar(ui, root);
         BuildPrompt(ui, root);
         BuildDebugList(ui, root);
         BuildCounterNotice(ui, root);
         BuildEndPanel(ui, root);
+        // Above the end panel's backdrop: a finished match is left with the back button, which must take a press.
+        topBar.SetAsLastSibling();
         // Built last so it lies above every other element while a card is held.
         ui.viewCard = CardDetailView.Build(null, CardDetailOwner.Match);
 
@@ -128,7 +130,7 @@ public static class PlayHud
         HudBinding.Text(phase, Label(name + "Phase", parent, position, size, 32, Color.White, true, true));
     }
 
-    private static void BuildTopBar(World world, UICore ui, Transform root)
+    private static Transform BuildTopBar(World world, UICore ui, Transform root)
     {
         var bar = Passive(Ui.Panel("TopBar", root, TopBarCentre, new Vector2(ScreenInfo.ReferenceWidth, TopBarHeight), BarColour)).Transform;
         Passive(Ui.Panel("Edge", bar, new Vector2(0, TopBarHeight / 2f - 1.5f), new Vector2(ScreenInfo.ReferenceWidth, 3), new Color(196, 60, 70, 200)));
@@ -149,6 +151,7 @@ public static class PlayHud
             new Vector2(140, 24), "การ์ดในมือ", 18, Caption);
 
         TurnMarker("TurnOp", bar, OpTurnOffset, new Vector2(196, 58), new Color(186, 64, 52), ui.TurnOp, ui.txtPhaseOp, "ตาฝ่ายตรงข้าม");
+        return bar;
     }
 
     private static void BuildBottomBar(UICore ui, Transform root)

@@ -66,6 +66,7 @@ public sealed class DesktopVideoAds : Component, IVideoAdService
     private GameObject? overlay;
     private UIText? countdownText;
     private GameObject? closeButton;
+    private GameObject? skipButton;
 
     public bool IsInitialized { get; private set; }
     public bool TestMode { get; private set; }
@@ -173,6 +174,8 @@ public sealed class DesktopVideoAds : Component, IVideoAdService
             countdown -= dt;
             if (countdownText != null) countdownText.Text = countdown > 0 ? ((int)MathF.Ceiling(countdown)).ToString() : "";
             closeButton?.SetActive(countdown <= 0);
+            // Once watched, only Close is offered: Skip then would throw away the reward the player sat through.
+            skipButton?.SetActive(countdown > 0);
         }
     }
 
@@ -208,7 +211,8 @@ public sealed class DesktopVideoAds : Component, IVideoAdService
         Ui.Text("AdPlacement", back.Transform, new Vector2(0, -60), new Vector2(640, 50), showing ?? "", 26, new Color(190, 200, 230));
         countdownText = Ui.Text("AdCountdown", back.Transform, new Vector2(0, 80), new Vector2(300, 140),
             ((int)MathF.Ceiling(countdown)).ToString(), 110, Color.White, bold: true);
-        Ui.Button("AdSkip", back.Transform, new Vector2(-170, 470), new Vector2(260, 96), "ข้าม", Skip, new Color(90, 90, 110), 34);
+        skipButton = Ui.Button("AdSkip", back.Transform, new Vector2(-170, 470), new Vector2(260, 96), "ข้าม", Skip, new Color(90, 90, 110), 34).GameObject;
+        skipButton.SetActive(countdown > 0);
         closeButton = Ui.Button("AdClose", back.Transform, new Vector2(170, 470), new Vector2(260, 96), "ปิด", Close,
             new Color(60, 140, 90), 34).GameObject;
         closeButton.SetActive(countdown <= 0);

@@ -233,6 +233,8 @@ public class MenuTests
         m.Tap(new Vector2(170, 470));
         Assert.Empty(m.Socket.SentOf("buydiamond"));
         m.Host.StepSeconds(1.2f);
+        // Once watched, Skip is gone: a press where it was does not throw the reward away.
+        m.Tap(new Vector2(-170, 470));
         m.Tap(new Vector2(170, 470));
         var sent = Assert.Single(m.Socket.SentOf("buydiamond"));
         Assert.Equal(("RewardVideo", "Server"), (sent!["product_id"]!.GetValue<string>(), sent["transaction_id"]!.GetValue<string>()));

@@ -113,5 +113,22 @@ public class HudMatchStartTests
         var next = In(world, () => GameCorePlay.Instance!);
         Assert.Equal(GameCorePlay.PlayerMode.Player_AI, next.playerMode);
         Assert.False(In(world, () => UICore.Instance!.gameEnd.Active));
+
+        // The back button takes a press over the end panel's backdrop: a finished match can be left with the mouse.
+        In(world, () =>
+        {
+            next.ClickTestEnd(next.myPlayer!.side);
+            return 0;
+        });
+        host.StepSeconds(1);
+        // The interstitial that follows a match is dismissed first; the end panel stays under it.
+        In(world, () =>
+        {
+            if (world.GetService<IVideoAdService>() is DesktopVideoAds { IsShowing: true } ads) ads.Skip();
+            return 0;
+        });
+        host.Step(2);
+        host.Tap(PlayHud.Points.BackButton);
+        Assert.True(host.RunUntil(() => world.Scenes.CurrentScene != PlayScene.Name, 5), "the back button did not leave the finished match");
     }
 }
