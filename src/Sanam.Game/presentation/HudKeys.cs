@@ -13,8 +13,8 @@ public sealed class HudKeys : Component
         var ui = UICore.Instance;
         if (ui == null) return;
         var input = World.Input;
-        // A key held over a drag would act on a board the player is still arranging.
-        if (input.IsDragging) return;
+        // A key held over a drag would act on a board the player is still arranging; a pop-up takes the keys itself.
+        if (input.IsDragging || ScreenKit.AnyModalOpen(World)) return;
         if (input.GetKeyDown(Key.Space) && ui.buttonNextPhase.Active) ui.ClickNextPhase();
         if (input.GetKeyDown(Key.Enter))
         {

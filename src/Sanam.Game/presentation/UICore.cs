@@ -329,8 +329,28 @@ public sealed class UICore : Component
         TargetCore.Instance?.DoneSelectTarget();
     }
 
-    /// <summary>The back button of the match.</summary>
-    public void ClickBack() => GameCorePlay.Instance?.ClickBack();
+    public const string LeaveMatchText = "ออกจากการแข่งขัน? การแข่งขันนี้จะเล่นต่อไม่ได้";
+
+    /// <summary>
+    /// The back button of the match. One stray click must not throw a running match away, so while it runs leaving
+    /// asks first (Yes leaves); a finished match is left at once.
+    /// </summary>
+    public void ClickBack()
+    {
+        var game = GameCorePlay.Instance;
+        if (game == null) return;
+        var running = game.myPlayer != null && ActionCore.Instance is { gameEnd: false };
+        if (running && PopUpManager.Instance is { } popUps)
+        {
+            if (popUps.IsOpen) return;
+            popUps.CreatePopUp(LeaveMatchText, PopUp.PopUpType.TwoChoice).OnClick += answer =>
+            {
+                if (answer == PopUp.PopUpCallBackType.Yes) GameCorePlay.Instance?.ClickBack();
+            };
+            return;
+        }
+        game.ClickBack();
+    }
 
     /// <summary>A new guest match against the AI (only offered on the end panel of one).</summary>
     public void ClickPlayAgain()

@@ -195,11 +195,27 @@ public class HudTests
         Assert.False(Shown(f, "buttonNextPhase"));
         Assert.True(host.RunUntil(() => f.Game.phase != GameCorePlay.GamePhase.Cast, 5));
 
-        // A guest match goes back to the sign-in screen.
+        // Leaving a running match asks first: Escape again keeps playing, Enter (Yes) leaves, and a guest match
+        // goes back to the sign-in screen.
         host.World.Input.PushKey(Key.Escape);
+        host.Step(2);
+        Assert.Equal([UICore.LeaveMatchText], OpenPopUps(f));
+        host.World.Input.PushKey(Key.Escape);
+        host.Step(2);
+        Assert.Empty(OpenPopUps(f));
+        Assert.Equal(PlayScene.Name, f.World.Scenes.CurrentScene);
+        host.World.Input.PushKey(Key.Escape);
+        host.Step(2);
+        host.World.Input.PushKey(Key.Enter);
         host.Step(2);
         Assert.Equal(SceneNames.Login, f.World.Scenes.CurrentScene);
         Assert.True(f.Game.IsDestroyed);
+    }
+
+    private static string[] OpenPopUps(MatchFixture f)
+    {
+        using var scope = f.World.Enter();
+        return PopUpManager.Instance?.OpenPopUps.Select(p => p.Text).ToArray() ?? [];
     }
 }
 
