@@ -134,7 +134,7 @@ say "wait 2"
 rest
 shot menu
 
-say "tap-text สำรับการ์ด"
+say "tap-text เด็คของฉัน"
 say "wait-scene deckselect"
 say "wait 1"
 rest

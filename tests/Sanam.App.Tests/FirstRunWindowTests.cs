@@ -48,7 +48,7 @@ public class FirstRunWindowTests
         {
             Assert.Equal(SceneNames.Menu, menu.Scene);
             Assert.True(menu.Shows("4321") || menu.Shows("4,321"));
-            AssertShows(menu, "เมนูหลัก", "เล่นออนไลน์", "เล่นกับ AI", "สำรับการ์ด", "คลังการ์ด", "เปิดซองการ์ด", "ร้านเพชร", "ออกจากระบบ");
+            AssertShows(menu, "เมนูหลัก", "เล่นออนไลน์", "เล่นกับ AI", "เด็คของฉัน", "คลังการ์ด", "เปิดซองการ์ด", "ร้านเพชร", "ออกจากระบบ");
         }
         Assert.Equal(0, game.Quit());
 

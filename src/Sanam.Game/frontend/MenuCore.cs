@@ -123,7 +123,7 @@ public sealed class MenuCore : Component, IMenuScreen
         if (txtPlayer == null) return;
         var d = net.myData;
         // The name arrives as its JSON text; the quotes are no part of it.
-        var line = d.player_id == "" ? "กำลังโหลดข้อมูลผู้เล่น" : $"{d.name.Trim('"')}  (ID {d.player_id})";
+        var line = d.player_id == "" ? "กำลังโหลดข้อมูลผู้เล่น" : $"{d.name.Trim('"')} (ID {d.player_id})";
         if (txtPlayer.Text != line) txtPlayer.Text = line;
     }
 
@@ -233,7 +233,14 @@ public sealed class MenuCore : Component, IMenuScreen
         PlayerPrefs.SetInt(RewardVideoTimeKey, (int)NowSeconds());
     }
 
-    public void OnRewardVideo() => ClickButtonVideo();
+    /// <summary>Said when the server has paid a watched video.</summary>
+    public const string RewardedText = "ได้รับรางวัลจากการดูวิดีโอแล้ว";
+
+    public void OnRewardVideo()
+    {
+        ClickButtonVideo();
+        PopUpManager.Instance?.CreateNotice(RewardedText);
+    }
 
     public void OnMoney(int SetGold, int SetDiamond)
     {

@@ -148,7 +148,11 @@ public sealed class MyIAPManager : Component, IPurchaseListener, IStorePurchases
         waitConfirmProductList.Remove(product);
         unsent.Remove(product);
         Debug.Log("Remove wait product");
+        PopUpManager.Instance?.CreateNotice(CreditedText);
     }
+
+    /// <summary>Said when the server has booked a purchase (the balance changes with its "money" right after).</summary>
+    public const string CreditedText = "ซื้อสำเร็จ ได้รับเพชรแล้ว";
 
     public void OnPurchaseFailed(StoreProduct product, PurchaseFailure reason)
     {

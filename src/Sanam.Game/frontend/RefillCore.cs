@@ -101,7 +101,7 @@ public sealed class StorePurchaseDialog : Component, IModalPanel, IPurchasePromp
         var d = request.Product.Definition;
         txtProduct.Text = d.Title != "" ? d.Title : d.Id;
         txtPrice.Text = d.PriceText;
-        txtStore.Text = $"ร้านค้า {request.StoreName} · {request.Product.StoreId}";
+        txtStore.Text = "ร้านค้าทดสอบ · " + (request.StoreName == "AppleAppStore" ? "App Store" : "Google Play");
         txtMessage.Text = request.CanReachServer ? "" : NoServerText;
         buttonBuy.GameObject.SetActive(request.CanReachServer);
         failRow.SetActive(request.CanReachServer);
@@ -112,7 +112,13 @@ public sealed class StorePurchaseDialog : Component, IModalPanel, IPurchasePromp
 
     public void Buy() => Answer(PurchaseAnswer.Buy);
     public void Cancel() => Answer(PurchaseAnswer.Cancel);
-    public void Fail(PurchaseFailure reason) => Answer(PurchaseAnswer.Fail(reason));
+    public void Fail(PurchaseFailure reason)
+    {
+        // A store tells its buyer why a payment did not go through; the game itself shows nothing for it.
+        var label = FailReasons.FirstOrDefault(f => f.Reason == reason).Label ?? "";
+        PopUpManager.Instance?.CreateNotice("ซื้อไม่สำเร็จ: " + label);
+        Answer(PurchaseAnswer.Fail(reason));
+    }
 
     private void Answer(PurchaseAnswer a)
     {

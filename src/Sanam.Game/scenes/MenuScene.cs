@@ -49,7 +49,7 @@ public static class MenuScene
 
         Ui.Button("ButtonOnline", canvas, OnlinePosition, WideButton, "เล่นออนไลน์", core.Matching, ScreenKit.AccentColor, 36);
         Ui.Button("ButtonPlayAI", canvas, PlayAIPosition, WideButton, "เล่นกับ AI", core.PlayAI, ScreenKit.ButtonColor, 36);
-        SceneButton(canvas, "ButtonDeck", DecksPosition, "สำรับการ์ด", SceneNames.DeckSelect);
+        SceneButton(canvas, "ButtonDeck", DecksPosition, "เด็คของฉัน", SceneNames.DeckSelect);
         SceneButton(canvas, "ButtonLibrary", LibraryPosition, "คลังการ์ด", LibraryScene.Name);
         SceneButton(canvas, "ButtonOpenCard", PacksPosition, "เปิดซองการ์ด", SceneNames.OpenCard);
         SceneButton(canvas, "ButtonShop", ShopPosition, "ร้านเพชร", SceneNames.Shop);

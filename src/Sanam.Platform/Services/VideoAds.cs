@@ -208,7 +208,8 @@ public sealed class DesktopVideoAds : Component, IVideoAdService
         frame.RaycastTarget = false;
         Ui.Text("AdTitle", back.Transform, new Vector2(0, -160), new Vector2(640, 120), TestMode ? "TEST AD" : "โฆษณา", 88,
             new Color(255, 220, 90), bold: true).Outline = true;
-        Ui.Text("AdPlacement", back.Transform, new Vector2(0, -60), new Vector2(640, 50), showing ?? "", 26, new Color(190, 200, 230));
+        Ui.Text("AdPlacement", back.Transform, new Vector2(0, -60), new Vector2(640, 50),
+            showing == RewardedPlacement ? "ดูจนจบเพื่อรับรางวัล" : "โฆษณาคั่นเกม", 26, new Color(190, 200, 230));
         countdownText = Ui.Text("AdCountdown", back.Transform, new Vector2(0, 80), new Vector2(300, 140),
             ((int)MathF.Ceiling(countdown)).ToString(), 110, Color.White, bold: true);
         skipButton = Ui.Button("AdSkip", back.Transform, new Vector2(-170, 470), new Vector2(260, 96), "ข้าม", Skip, new Color(90, 90, 110), 34).GameObject;
