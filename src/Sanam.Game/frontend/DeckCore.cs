@@ -38,6 +38,19 @@ public sealed class DeckCore : Component, IDeckEditorScreen, IModalPanel
     public const string NotConnectedText = "ขาดการเชื่อมต่อ การแก้ไขที่ยังไม่ได้บันทึกจะหายไป ออกจากหน้านี้หรือไม่";
     public const string NoAnswerText = "ยังบันทึกไม่สำเร็จ กดกลับอีกครั้งเพื่อลองใหม่";
 
+    /// <summary>
+    /// Why the deck cannot be played (the menu's own checks before a match), or null when it can. The editor still lets
+    /// the player leave with it; the deck list says so on arrival.
+    /// </summary>
+    public static string? UnplayableReason(IEnumerable<PanelDeck.CardDeckDetail> deck)
+    {
+        var copies = new Dictionary<string, int>();
+        foreach (var e in deck.Where(e => e.Number > 0)) copies[e.RefID] = copies.GetValueOrDefault(e.RefID) + e.Number;
+        var total = copies.Values.Sum();
+        if (total != MenuCore.DeckSize) return $"เด็คนี้มี {total} ใบ ต้องมี {MenuCore.DeckSize} ใบจึงจะใช้เล่นได้";
+        return copies.Values.Any(n => n > MenuCore.CopyLimit) ? MenuCore.CopyLimitText : null;
+    }
+
     /// <summary>How long leaving waits for the server's copy of the deck before it lets the player try again.</summary>
     public float SaveTimeout = 8f;
 
@@ -256,6 +269,9 @@ public sealed class DeckCore : Component, IDeckEditorScreen, IModalPanel
     private void Leave()
     {
         NetworkCore.Instance?.RefreshUseDeck();
+        // Only a deck the server is known to hold is judged: unsaved edits left behind would judge the wrong one.
+        if (Built && UnconfirmedEdits == 0 && UnplayableReason(panelDeck.cardInPanelList) is { } reason)
+            World.SetService(new DeckListNotice { Text = reason });
         World.Scenes.LoadScene(SceneNames.DeckSelect);
     }
 

@@ -62,6 +62,12 @@ public sealed class DeckSelectCore : Component, IDeckListScreen
         }
         SetStatus(net == null ? OfflineText : LoadingText);
         RequestWhenLoaded();
+        // What the editor found wrong with the deck just left, said once on arrival.
+        if (World.GetService<DeckListNotice>() is { } notice)
+        {
+            World.RemoveService(notice);
+            Notify(notice.Text);
+        }
     }
 
     protected override void OnDestroy()
@@ -205,4 +211,10 @@ public sealed class EditedDeck
 {
     public string ID = "";
     public string Name = "";
+}
+
+/// <summary>A line the deck list shows once when it opens, left by the editor about the deck the player just left.</summary>
+public sealed class DeckListNotice
+{
+    public string Text = "";
 }

@@ -32,6 +32,8 @@ public sealed class OpenCardCore : Component, IPackOpeningScreen
     public const string DebugPack = "0001:0002:0003:0004:0005:0006:0007";
     public const string FailedText = "เปิดซองไม่สำเร็จ";
     public const string WaitingText = "กำลังเปิดซอง…";
+    public const string ChooseText = "เลือกซองที่จะเปิด จ่ายด้วยทองหรือเพชรตามราคาบนปุ่ม";
+    public const string CardsHintText = "กดค้างที่การ์ดเพื่อดูรายละเอียด";
 
     /// <summary>Seconds without an answer after which the open buttons come back.</summary>
     public const float AnswerTimeout = 10f;
@@ -51,6 +53,12 @@ public sealed class OpenCardCore : Component, IPackOpeningScreen
     public UIText? txtGold;
     public UIText? txtDiamond;
     public List<GameObject> wordRarityList = new();
+
+    /// <summary>The money type each open button sends, index for index with <see cref="buttonOpenList"/>.</summary>
+    public List<int> buttonMoneyTypeList = new();
+
+    /// <summary>The line under the title: what the buttons do, and once cards are on the table, how to read them.</summary>
+    public UIText? txtHint;
 
     /// <summary>Shown in place of the buttons while a pack is asked for.</summary>
     public UIText? txtWaiting;
@@ -72,6 +80,8 @@ public sealed class OpenCardCore : Component, IPackOpeningScreen
         if (NetworkCore.Instance is { } net) ShowBalances(net.myData.gold, net.myData.diamond);
         SetWords(false);
         if (txtWaiting != null) txtWaiting.GameObject.SetActive(false);
+        SetHint();
+        ShowAffordable();
     }
 
     protected override void Update()
@@ -79,6 +89,7 @@ public sealed class OpenCardCore : Component, IPackOpeningScreen
         var dt = World.Time.DeltaTime;
         // The account may load after the screen opened (the login's answer updates no screen but the menu).
         if (NetworkCore.Instance is { } net) ShowBalances(net.myData.gold, net.myData.diamond);
+        ShowAffordable();
         if (requestOut)
         {
             requestAge += dt;
@@ -145,6 +156,7 @@ public sealed class OpenCardCore : Component, IPackOpeningScreen
             SetWord(i, CardDetailView.RarityLabels.GetValueOrDefault(card.Rarity, ""));
         }
         SetWords(true);
+        SetHint();
     }
 
     public void OnMoney(int SetGold, int SetDiamond)
@@ -186,6 +198,26 @@ public sealed class OpenCardCore : Component, IPackOpeningScreen
     }
 
     private void ShowBalances(int gold, int diamond) => BalanceLabels.Show(txtGold, txtDiamond, gold, diamond);
+
+    private void SetHint()
+    {
+        if (txtHint != null) txtHint.Text = cardList.Count > 0 ? CardsHintText : ChooseText;
+    }
+
+    /// <summary>
+    /// A button whose price the balances shown cannot pay is dimmed and not pressable, its price still readable; the
+    /// server still decides every opening. Before the account is loaded nothing is judged.
+    /// </summary>
+    private void ShowAffordable()
+    {
+        if (DebugTest || NetworkCore.Instance is not { } net || net.myData.player_id == "") return;
+        for (var i = 0; i < buttonOpenList.Count && i < buttonMoneyTypeList.Count; i++)
+        {
+            if (PackPrices.Of(buttonMoneyTypeList[i]) is not { } price) continue;
+            var have = price.Currency == "gold" ? net.myData.gold : net.myData.diamond;
+            buttonOpenList[i].Interactable = have >= price.Amount;
+        }
+    }
 
     private void SetButtons(bool shown)
     {

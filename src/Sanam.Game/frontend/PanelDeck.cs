@@ -19,6 +19,10 @@ public sealed class PanelDeck : Component
     public UIText? textPageNumber;
     public UIText? textNumberOfCard;
 
+    /// <summary>The paging buttons, drawn dimmed and not pressable while there is no page their way.</summary>
+    public UIButton? buttonPrevPage;
+    public UIButton? buttonNextPage;
+
     /// <summary>Pages needed for the entries, at least 1.</summary>
     public int PageCount => Math.Max(1, LastPageWithEntries);
 
@@ -44,6 +48,8 @@ public sealed class PanelDeck : Component
     public void UpdatePageNumber()
     {
         if (textPageNumber != null) textPageNumber.Text = NowPage + "/" + PageCount;
+        if (buttonPrevPage != null) buttonPrevPage.Interactable = NowPage > 1;
+        if (buttonNextPage != null) buttonNextPage.Interactable = NowPage < LastPageWithEntries;
     }
 
     public void ClickNextPage()

@@ -86,9 +86,9 @@ public static class DeckScene
             panel.textNumberOfCard = Ui.Text("textNumberOfCard", side, new Vector2(0, -145), new Vector2(210, 64), "0/40", 50, Color.White, bold: true);
             Ui.Text("txtNumberCaption", side, new Vector2(0, -100), new Vector2(210, 36), "ใบ (ครบเด็ค 40 ใบ)", 20, ScreenKit.SubtitleColor);
         }
-        Ui.Button("ButtonPrevPage", side, new Vector2(0, 40), new Vector2(190, 66), "ก่อนหน้า", panel.ClickPrevPage, ScreenKit.ButtonColor, 26);
+        panel.buttonPrevPage = Ui.Button("ButtonPrevPage", side, new Vector2(0, 40), new Vector2(190, 66), "ก่อนหน้า", panel.ClickPrevPage, ScreenKit.ButtonColor, 26);
         panel.textPageNumber = Ui.Text("textPageNumber", side, new Vector2(0, 110), new Vector2(190, 56), "1/1", 34, Color.White, bold: true);
-        Ui.Button("ButtonNextPage", side, new Vector2(0, 180), new Vector2(190, 66), "ถัดไป", panel.ClickNextPage, ScreenKit.ButtonColor, 26);
+        panel.buttonNextPage = Ui.Button("ButtonNextPage", side, new Vector2(0, 180), new Vector2(190, 66), "ถัดไป", panel.ClickNextPage, ScreenKit.ButtonColor, 26);
         return panel;
     }
 

@@ -41,8 +41,8 @@ public static class LibraryScene
         }
 
         var bar = Ui.Panel("PageBar", null, new Vector2(0, 520), new Vector2(660, 110), new Color(20, 24, 44, 230), 0.3f).Transform;
-        Ui.Button("ButtonPrevPage", bar, new Vector2(-220, 0), new Vector2(190, 76), "ก่อนหน้า", panel.ClickPrevPage, new Color(70, 86, 150));
-        Ui.Button("ButtonNextPage", bar, new Vector2(220, 0), new Vector2(190, 76), "ถัดไป", panel.ClickNextPage, new Color(70, 86, 150));
+        panel.buttonPrevPage = Ui.Button("ButtonPrevPage", bar, new Vector2(-220, 0), new Vector2(190, 76), "ก่อนหน้า", panel.ClickPrevPage, new Color(70, 86, 150));
+        panel.buttonNextPage = Ui.Button("ButtonNextPage", bar, new Vector2(220, 0), new Vector2(190, 76), "ถัดไป", panel.ClickNextPage, new Color(70, 86, 150));
         panel.textPageNumber = Ui.Text("textPageNumber", bar, Vector2.Zero, new Vector2(200, 60), "1/1", 38, Color.White, bold: true);
 
         var coreObject = new GameObject("LibraryCore");

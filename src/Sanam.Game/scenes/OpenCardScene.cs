@@ -30,7 +30,8 @@ public static class OpenCardScene
     {
         ScreenKit.Begin(world);
         GameCatalogue.AddStore(world);
-        ScreenKit.Title("เปิดซองการ์ด", "กดค้างที่การ์ดเพื่อดูรายละเอียด");
+        ScreenKit.Title("เปิดซองการ์ด");
+        var hint = Ui.Text("Subtitle", null, new Vector2(0, -468), new Vector2(680, 40), OpenCardCore.ChooseText, 24, ScreenKit.SubtitleColor);
         ScreenKit.BackButton(SceneNames.Menu);
         var (gold, diamond) = ScreenKit.Balances();
 
@@ -63,7 +64,9 @@ public static class OpenCardScene
             var button = Ui.Button("ButtonOpen" + price.MoneyType, bar, new Vector2(i == 0 ? -165 : 165, 0), new Vector2(300, 92),
                 price.ButtonText, () => core.OpenCard(price.MoneyType), colour, 30);
             buttons.Add(button);
+            core.buttonMoneyTypeList.Add(price.MoneyType);
         }
+        core.txtHint = hint;
         core.txtWaiting = Ui.Text("txtWaiting", bar, Vector2.Zero, new Vector2(600, 60), OpenCardCore.WaitingText, 30, ScreenKit.SubtitleColor);
 
         core.CardTemplate = CardTemplate(VFXCore.ImpactTemplates());

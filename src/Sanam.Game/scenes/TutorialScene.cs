@@ -10,7 +10,7 @@ namespace Sanam.Game;
 /// </summary>
 /// <remarks>
 /// Canvas rows (720×1280, y down; 64 pixels a world unit, the board's centre at 640): the top bar (0–92), the page
-/// panel (98–300), the opponent's graveyard and life plate (about 320–450), their monster row (460–630), the
+/// panel (98–300), the opponent's graveyard (305–439) and life plate, their monster row (460–630), the
 /// player's monster row (650–820), support row (830–970), hand with mana and graveyard (1004–1172), the next
 /// button (1190–1262).
 /// </remarks>
@@ -21,8 +21,11 @@ public static class TutorialScene
     /// <summary>Cards at the match's size on the board (the pictures' 5:7).</summary>
     public static readonly Vector2 CardSize = PlayScene.CardSize;
     public static readonly Vector2 SupportSize = PlayScene.CardSize * 0.8f;
-    /// <summary>A graveyard takes a whole card: spent and defeated cards glide onto it.</summary>
-    public static readonly Vector2 PileSize = PlayScene.CardSize;
+    /// <summary>
+    /// A graveyard takes a card a little smaller than on the board: the opponent's must fit between the page panel and
+    /// their monster row, which leave less than a card's height. Spent and defeated cards shrink onto it.
+    /// </summary>
+    public static readonly Vector2 PileSize = PlayScene.CardSize * 0.8f;
 
     public const float SlotSpacing = 2f;
     public const float OpponentMonsterRowY = 1.5f;
@@ -33,7 +36,8 @@ public static class TutorialScene
     public static readonly Vector2 OpponentPlate = new(0, 4f);
     public static readonly Vector2 OpponentPlateSize = new(4.4f, 1.3f);
     public static readonly Vector2 MyGraveyard = new(4.5f, HandRowY);
-    public static readonly Vector2 OpponentGraveyard = new(-4.5f, 4f);
+    /// <summary>Centred in the gap between the page panel's bottom (canvas 300) and the opponent's mat (canvas 444).</summary>
+    public static readonly Vector2 OpponentGraveyard = new(-4.5f, 4.1875f);
     public static readonly Vector2 ManaPlate = new(-4.5f, HandRowY);
 
     /// <summary>The spell area covers the middle of the board between the two monster rows' outer edges.</summary>
@@ -90,6 +94,14 @@ public static class TutorialScene
                 if (!string.IsNullOrEmpty(card.Name) && !cards.ContainsKey(card.Name))
                     cards[card.Name] = Card(root, card, records.GetValueOrDefault(card.ID ?? ""));
             var hands = lesson.Cards.Where(c => c.Side == "Player" && cards.ContainsKey(c.Name)).Select(c => cards[c.Name]).ToList();
+            var hand = new GameObject("Hand", root).AddComponent<TutorialHand>();
+            hand.Cards.AddRange(hands.OrderBy(h => h.Transform.Position.X));
+            if (hands.Count > 0)
+            {
+                var xs = hands.Select(h => h.Transform.Position.X).ToList();
+                hand.Centre = new Vector2(xs.Average(), hands.Average(h => h.Transform.Position.Y));
+                hand.Spacing = hands.Count > 1 ? (xs.Max() - xs.Min()) / (hands.Count - 1) : SlotSpacing;
+            }
             foreach (var data in lesson.Cards)
             {
                 if (!cards.TryGetValue(data.Name ?? "", out var card)) continue;
@@ -105,6 +117,8 @@ public static class TutorialScene
                     card.txtTargetBuffATK = buffed.GameObject.FindChild("txtATK")?.GetComponent<TextLabel>();
                 }
                 card.isSpell = data.isSpell;
+                card.GraveyardScale = PileSize.X / CardSize.X;
+                if (mine) card.Hand = hand;
                 card.AttackEffectTemplate = vfx.AttackEffectTemplateList[0];
                 card.DefeatEffectTemplate = vfx.DestroyFromSpellEffectTemplateList[0];
                 card.FireBallEffectTemplate = vfx.FireBallEffectTemplateList[0];
@@ -253,6 +267,7 @@ public static class TutorialScene
         title.Outline = true;
         var skip = Ui.Button("ButtonSkip", null, new Vector2(250, -594), new Vector2(190, 64), "ข้ามบทเรียน", null, ScreenKit.ButtonColor, 26);
         skip.OnClick += () => World.Current.Scenes.LoadScene(TutorialCore.NextScene);
+        skip.GameObject.AddComponent<BackKey>().Button = skip;
 
         var panel = Ui.Panel("LessonPanel", null, new Vector2(0, -441), new Vector2(700, 202), new Color(26, 32, 52, 240), 0.12f);
         var p = panel.Transform;
@@ -280,7 +295,9 @@ public static class TutorialScene
             core.TutorialDataList.Add(data);
         }
 
-        var next = Ui.Button("buttonNext", null, new Vector2(0, 586), new Vector2(260, 72), "ถัดไป", core.ClickNext, ScreenKit.AccentColor, 32);
+        var next = Ui.Button("buttonNext", null, new Vector2(0, 586), new Vector2(260, 72), TutorialCore.NextText, core.ClickNext,
+            ScreenKit.AccentColor, 32);
+        core.txtNext = next.GameObject.Transform.Children[0].GameObject.GetComponent<UIText>();
         next.GameObject.AddComponent<TutorialNextKey>().Button = next;
         core.buttonNext = next.GameObject;
         // The first page is shown as the scene sets it.

@@ -32,6 +32,12 @@ public sealed class CardTutorial : Component, IDragHandler, ILongTapHandler
     public Touchable? dragController;
     public string ID = "";
 
+    /// <summary>The size the card shrinks to on its graveyard, as a share of its own (the piles are smaller than a card).</summary>
+    public float GraveyardScale = 1f;
+
+    /// <summary>The hand the card is held in until it is cast; casting it closes the hand's gap.</summary>
+    public TutorialHand? Hand;
+
     /// <summary>The labels printed on the card; they are drawn just above its picture, wherever that is in the order.</summary>
     public readonly List<TextLabel> faceLabels = new();
 
@@ -45,6 +51,11 @@ public sealed class CardTutorial : Component, IDragHandler, ILongTapHandler
     public static readonly Vector3 FireBallTo = new(0, 4, 0);
 
     private static TutorialCore? Core => TutorialCore.Instance;
+
+    /// <summary>How fast the card shrinks onto a graveyard, in card sizes per second.</summary>
+    public const float ScaleSpeed = 2.5f;
+
+    private float targetScale = 1f;
 
     protected override void Start()
     {
@@ -64,6 +75,13 @@ public sealed class CardTutorial : Component, IDragHandler, ILongTapHandler
         var distance = Vector2.Distance(pos, target);
         var step = MoveSpeed * World.Time.DeltaTime;
         Transform.Position = distance <= step ? target : pos + (target - pos) / distance * step;
+        var scale = Transform.LocalScale.X;
+        if (scale != targetScale)
+        {
+            var grow = ScaleSpeed * World.Time.DeltaTime;
+            var next = Math.Abs(targetScale - scale) <= grow ? targetScale : scale + Math.Sign(targetScale - scale) * grow;
+            Transform.LocalScale = new Vector2(next, next);
+        }
     }
 
     public void BeginQuest(string SetQuestName)
@@ -115,6 +133,7 @@ public sealed class CardTutorial : Component, IDragHandler, ILongTapHandler
         {
             TargetPosition = new Vector3(spots[0].Transform.Position, 0);
             if (myCollider != null) myCollider.Enabled = false;
+            Hand?.Remove(this);
             DoneQuest();
         }
         TargetCast?.SetActive(false);
@@ -182,6 +201,7 @@ public sealed class CardTutorial : Component, IDragHandler, ILongTapHandler
             return;
         }
         TargetPosition = new Vector3(Graveyard.Position, 0);
+        targetScale = GraveyardScale;
     }
 
     public void Buff()
@@ -244,5 +264,26 @@ public sealed class CardTutorial : Component, IDragHandler, ILongTapHandler
     {
         if (template == null) return;
         World.Destroy(World.Instantiate(template, at), EffectLifetime);
+    }
+}
+
+/// <summary>
+/// The learner's hand: the cards not cast yet, spaced evenly around the hand's centre. A cast card leaves it and the
+/// rest glide together, so no gap is left where it was.
+/// </summary>
+public sealed class TutorialHand : Component
+{
+    public readonly List<CardTutorial> Cards = new();
+    public Vector2 Centre;
+    public float Spacing = 2f;
+
+    public void Remove(CardTutorial card)
+    {
+        if (!Cards.Remove(card)) return;
+        for (var i = 0; i < Cards.Count; i++)
+        {
+            var at = Centre + new Vector2((i - (Cards.Count - 1) / 2f) * Spacing, 0);
+            Cards[i].TargetPosition = new Vector3(at, 0);
+        }
     }
 }

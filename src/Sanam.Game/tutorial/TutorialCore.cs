@@ -31,6 +31,9 @@ public sealed class TutorialCore : Component
     public int nowIndexWord;
     public int nowQuest;
     public GameObject? buttonNext;
+
+    /// <summary>The next button's label: on the last page it says the game begins, since it leads to sign-in.</summary>
+    public UIText? txtNext;
     public GameObject? Tutor;
     public TextLabel? txtMyMana;
     public CardDetailView? detail;
@@ -39,6 +42,9 @@ public sealed class TutorialCore : Component
 
     /// <summary>Where the lesson leads once its last page is passed.</summary>
     public const string NextScene = SceneNames.Login;
+
+    public const string NextText = "ถัดไป";
+    public const string StartText = "เริ่มเล่น";
 
     public bool IsViewCardOpen => detail?.IsOpen == true;
 
@@ -55,6 +61,7 @@ public sealed class TutorialCore : Component
         }
         HideWords();
         TutorialDataList[0].Word?.SetActive(true);
+        LabelNext();
     }
 
     public void ClickNext() => NextWord();
@@ -79,6 +86,12 @@ public sealed class TutorialCore : Component
             quest.Target.GetComponent<CardTutorial>()?.BeginQuest(quest.QuestName);
         }
         nowQuest = page.QuestCount;
+        LabelNext();
+    }
+
+    private void LabelNext()
+    {
+        if (txtNext != null) txtNext.Text = nowIndexWord >= TutorialDataList.Count - 1 ? StartText : NextText;
     }
 
     public void DoneQuest(string SetQuestName)

@@ -190,6 +190,32 @@ public class DeckEditorTests
         Assert.Equal("1/1", core.panelDeck.textPageNumber.Text);
     }
 
+    private static string Copies(int designs, int each) => string.Join(";", Enumerable.Range(1, designs).Select(i => i.ToString("0000") + ":" + each));
+
+    [Theory]
+    [InlineData(3, 1, "เด็คนี้มี 3 ใบ ต้องมี 40 ใบจึงจะใช้เล่นได้")]
+    [InlineData(41, 1, "เด็คนี้มี 41 ใบ ต้องมี 40 ใบจึงจะใช้เล่นได้")]
+    [InlineData(8, 5, MenuCore.CopyLimitText)]
+    [InlineData(10, 4, null)]
+    [InlineData(0, 1, "เด็คนี้มี 0 ใบ ต้องมี 40 ใบจึงจะใช้เล่นได้")]
+    public void Leaving_with_a_deck_that_cannot_be_played_says_why_on_the_deck_list(int designs, int each, string? notice)
+    {
+        var deck = Copies(designs, each);
+        var f = Editor(designs: 45);
+        Reply(f, "all", Copies(45, 5));
+        Reply(f, "deck", deck);
+        f.World.Input.PushKey(Key.Escape);
+        f.Step(3);
+        Assert.Equal(SceneNames.DeckSelect, f.World.Scenes.CurrentScene);
+        var shown = f.In(() => PopUpManager.Instance!.OpenNotices.Select(n => n.Text).ToList());
+        Assert.Equal(notice == null ? [] : [notice], shown);
+
+        // Said once: coming back to the list later says nothing again.
+        f.Scene.Load(DeckSelectScene.Name);
+        f.Step(2);
+        Assert.Empty(f.In(() => PopUpManager.Instance!.OpenNotices));
+    }
+
     [Fact]
     public void Leaving_with_edits_waits_for_the_server_copy_and_shows_it_when_it_differs()
     {

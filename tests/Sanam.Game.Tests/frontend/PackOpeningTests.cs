@@ -41,6 +41,7 @@ public class PackOpeningTests
         Assert.Equal("300", core.txtGold!.Text);
         Assert.True(ButtonsShown(core));
         Assert.All(core.wordRarityList, w => Assert.False(w.ActiveSelf));
+        Assert.Equal(OpenCardCore.ChooseText, core.txtHint!.Text);
 
         // A double click: the second press finds the buttons gone.
         var (gold, diamond) = (ButtonAt(f, 1), ButtonAt(f, 2));
@@ -61,6 +62,7 @@ public class PackOpeningTests
         Assert.Equal(OpenCardScene.PlacePosition(2), new Vector2(core.cardList[1].TargetPosition.X, core.cardList[1].TargetPosition.Y));
         Assert.Equal(["ระดับหายาก", "", "ระดับพิเศษ"], Enumerable.Range(0, 3).Select(i => Word(core, i)));
         Assert.All(core.wordRarityList, w => Assert.True(w.ActiveSelf));
+        Assert.Equal(OpenCardCore.CardsHintText, core.txtHint.Text);
         Assert.True(ButtonsHidden(core));
         f.StepSeconds(OpenCardCore.ShowButtonDelay + 0.05f);
         Assert.True(ButtonsShown(core));
@@ -85,19 +87,23 @@ public class PackOpeningTests
         Assert.Equal("0003", Assert.Single(core.cardList).cardDatabase!.RefID);
     }
 
+    // The screen shows enough for either pack; the server's balances (spent meanwhile elsewhere) say otherwise.
     public static TheoryData<int, int, int, string> Refusals => new()
     {
-        { 2, 300, 0, "เพชรไม่พอ" },
-        { 1, 50, 0, "ทองไม่พอ" },
+        { 2, 300, 5, "เพชรไม่พอ" },
+        { 1, 50, 20, "ทองไม่พอ" },
         // Enough money, refused all the same (the server's own reasons).
-        { 1, 300, 0, OpenCardCore.FailedText },
+        { 1, 300, 20, OpenCardCore.FailedText },
     };
+
+    private static UIButton Button(NetworkFixture f, int moneyType) =>
+        f.Scene.Get(w => w.Find("ButtonOpen" + moneyType)?.GetComponent<UIButton>());
 
     [Theory]
     [MemberData(nameof(Refusals))]
     public void Balances_with_no_pack_before_them_are_a_refusal(int moneyType, int gold, int diamond, string notice)
     {
-        var (f, core) = Screen(gold, diamond);
+        var (f, core) = Screen(300, 20);
         f.Scene.Host.Tap(ButtonAt(f, moneyType));
         Assert.True(core.requestOut);
         Assert.True(core.txtWaiting!.GameObject.ActiveSelf);
@@ -108,6 +114,27 @@ public class PackOpeningTests
         Assert.False(core.txtWaiting.GameObject.ActiveSelf);
         Assert.Equal(notice, Assert.Single(f.Scene.Get(_ => PopUpManager.Instance).OpenNotices).Text);
         Assert.Empty(core.cardList);
+        // The refused button now shows it cannot be paid, unless the refusal was for another reason.
+        Assert.Equal(notice == OpenCardCore.FailedText, Button(f, moneyType).Interactable);
+    }
+
+    [Fact]
+    public void A_pack_the_balance_cannot_pay_is_not_pressable_until_the_balance_allows()
+    {
+        var (f, core) = Screen(gold: 50, diamond: 10);
+        Assert.False(Button(f, 1).Interactable);
+        Assert.True(Button(f, 2).Interactable);
+        Assert.Equal("เปิดซอง 100 ทอง", Button(f, 1).GameObject.Transform.Children[0].GameObject.GetComponent<UIText>()!.Text);
+        f.Scene.Host.Tap(ButtonAt(f, 1));
+        Assert.Empty(f.Socket.SentOf("opencard"));
+        Assert.False(core.requestOut);
+
+        // A reward elsewhere raises the gold: the button can be pressed again and asks the server.
+        f.Socket.Raise("money", """{"gold":150,"diamond":10}""");
+        f.Step();
+        Assert.True(Button(f, 1).Interactable);
+        f.Scene.Host.Tap(ButtonAt(f, 1));
+        Assert.Equal([1], f.Socket.SentOf("opencard").Select(p => (int)p!["moneytype"]!));
     }
 
     [Fact]

@@ -21,10 +21,15 @@ public class PanelDeckTests
     {
         var (fx, panel) = Library(entries);
         Assert.Equal(firstCounter, panel.textPageNumber!.Text);
+        // A paging button is pressable only when there is a page its way.
+        Assert.False(panel.buttonPrevPage!.Interactable);
+        Assert.Equal(lastPage > 1, panel.buttonNextPage!.Interactable);
         using var scope = fx.World.Enter();
         for (var i = 0; i < 5; i++) panel.ClickNextPage();
         Assert.Equal(lastPage, panel.NowPage);
         Assert.Equal($"{lastPage}/{Math.Max(1, lastPage)}", panel.textPageNumber.Text);
+        Assert.False(panel.buttonNextPage.Interactable);
+        Assert.Equal(lastPage > 1, panel.buttonPrevPage.Interactable);
         for (var i = 0; i < 5; i++) panel.ClickPrevPage();
         Assert.Equal(1, panel.NowPage);
     }
@@ -53,6 +58,8 @@ public class PanelDeckTests
         panel.UpdatePanelDeck();
         Assert.Equal(2, panel.NowPage);
         Assert.All(panel.cardDeckList, t => Assert.False(t.GameObject.ActiveSelf));
+        Assert.True(panel.buttonPrevPage!.Interactable);
+        Assert.False(panel.buttonNextPage!.Interactable);
         panel.ClickPrevPage();
         Assert.True(panel.cardDeckList[11].GameObject.ActiveSelf);
     }

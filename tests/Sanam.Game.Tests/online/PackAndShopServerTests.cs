@@ -143,6 +143,11 @@ public class PackAndShopServerTests(GameServerFixture fixture) : IClassFixture<G
         try
         {
             var core = Pack(d);
+            // With no diamonds the button cannot be pressed; a balance the client holds stale (diamonds spent on
+            // another device) lets it ask, and the server, which keeps the real balance, refuses.
+            Assert.False(d.In(() => d.World.Find("ButtonOpen2")!.GetComponent<UIButton>()!.Interactable));
+            d.Net.myData.diamond = 10;
+            d.Until(() => d.In(() => d.World.Find("ButtonOpen2")!.GetComponent<UIButton>()!.Interactable), 1);
             d.Tap(d.At("ButtonOpen2"));
             Assert.True(core.requestOut);
             Assert.True(d.Until(() => !core.requestOut, 5), "no answer: " + server.Output);
@@ -150,6 +155,7 @@ public class PackAndShopServerTests(GameServerFixture fixture) : IClassFixture<G
             Assert.True(core.buttonOpenList.All(b => b.GameObject.ActiveSelf));
             Assert.Empty(core.cardList);
             Assert.Equal(("300", "0"), (core.txtGold!.Text, core.txtDiamond!.Text));
+            Assert.False(d.In(() => d.World.Find("ButtonOpen2")!.GetComponent<UIButton>()!.Interactable));
         }
         finally
         {

@@ -157,9 +157,13 @@ public class TutorialTests
 
         // The monster onto its slot: the mana is paid and the page moves on after its short pause.
         var monsterSpot = fx.ScreenOf("MonsterSpot");
+        var handY = fx.Object("GiantCharm").Transform.Position.Y;
         fx.DragCard("Bird", monsterSpot);
         Assert.Equal("0/1", fx.Label("txtMyMana"));
         Assert.True(fx.WaitFor(() => core.nowIndexWord == 4, 1f));
+        // The two cards left in hand close up around the hand's middle.
+        Assert.True(fx.WaitFor(() => Vector2.Distance(fx.Object("GiantCharm").Transform.Position, new Vector2(-1, handY)) < 0.01f
+            && Vector2.Distance(fx.Object("Lightning").Transform.Position, new Vector2(1, handY)) < 0.01f, 1f));
 
         // Its attack defeats the facing monster, which goes to the opponent's graveyard.
         var opponentGraveyard = fx.Object("OpponentGraveyard").Transform.Position;
@@ -171,6 +175,7 @@ public class TutorialTests
         Assert.Equal("6/6", fx.Label("txtMyMana"));
         fx.DragCard("GiantCharm", fx.ScreenOf("SupportSpot"));
         Assert.Equal("5/6", fx.Label("txtMyMana"));
+        Assert.True(fx.WaitFor(() => Vector2.Distance(fx.Object("Lightning").Transform.Position, new Vector2(0, handY)) < 0.01f, 1f));
         Assert.Equal("5", fx.Object("Bird").FindChild("txtATK")!.GetComponent<TextLabel>()!.Text);
         fx.Host.StepSeconds(2.5f);
         Assert.Equal(5, core.nowIndexWord);
@@ -184,13 +189,26 @@ public class TutorialTests
         var myGraveyard = fx.Object("MyGraveyard").Transform.Position;
         Assert.True(fx.WaitFor(() => Vector2.Distance(fx.Object("Lightning").Transform.Position, myGraveyard) < 0.01f, 2f));
         Assert.True(fx.WaitFor(() => core.nowIndexWord == 7, 3f));
+        // The spent spell shrinks onto its pile, which is smaller than a card.
+        Assert.True(fx.WaitFor(() => fx.Object("Lightning").Transform.LocalScale.X == fx.Card("Lightning").GraveyardScale, 1f));
+        Assert.True(fx.Card("Lightning").GraveyardScale < 1f);
 
-        // The last attack wins.
+        // The page that calls for the attack is read before it happens: nothing attacks until next is pressed.
+        fx.Host.StepSeconds(2f);
+        Assert.False(fx.Object("Victory").ActiveSelf);
+        Assert.Equal("5", fx.Label("txtOpponentLife"));
+        Assert.Equal(TutorialCore.NextText, core.txtNext!.Text);
+
+        // The last attack wins while the page that tells of it is shown.
+        fx.TapNext();
+        Assert.Equal(8, core.nowIndexWord);
         Assert.True(fx.WaitFor(() => fx.Object("Victory").ActiveSelf, 2f));
         Assert.Equal("0", fx.Label("txtOpponentLife"));
 
+        // The last page's button starts the game: it leads to sign-in.
         fx.TapNext();
-        Assert.Equal(8, core.nowIndexWord);
+        Assert.Equal(9, core.nowIndexWord);
+        Assert.Equal(TutorialCore.StartText, core.txtNext.Text);
         fx.TapNext();
         Assert.Equal(SceneNames.Login, fx.Scene);
         Assert.Equal(0, fx.World.Log.ErrorCount);
@@ -315,8 +333,25 @@ public class TutorialTests
         var last = new TutorialFixture(lesson, SmallCatalogue);
         last.Host.Step();
         Assert.Equal(SceneNames.Tutorial, last.Scene);
+        Assert.Equal(TutorialCore.StartText, last.Core.txtNext!.Text);
         last.TapNext();
         Assert.Equal(SceneNames.Login, last.Scene);
+    }
+
+    [Fact]
+    public void Escape_skips_the_lesson_unless_a_pop_up_is_open()
+    {
+        var fx = new TutorialFixture(TwoSpotLesson(), SmallCatalogue);
+        var popUp = fx.Get(w => PopUpManager.Instance?.CreatePopUp("ทดสอบ", PopUp.PopUpType.TwoChoice));
+        fx.Host.Step();
+        fx.World.Input.PushKey(Key.Escape);
+        fx.Host.Step(2);
+        Assert.Equal(SceneNames.Tutorial, fx.Scene);
+        Assert.False(popUp.GameObject.ActiveInHierarchy && !popUp.GameObject.IsDestroyed);
+
+        fx.World.Input.PushKey(Key.Escape);
+        fx.Host.Step(2);
+        Assert.Equal(SceneNames.Login, fx.Scene);
     }
 
     [Fact]
