@@ -13,14 +13,18 @@ public sealed class HudKeys : Component
         var ui = UICore.Instance;
         if (ui == null) return;
         var input = World.Input;
+        var space = input.GetKeyDown(Key.Space);
+        var enter = input.GetKeyDown(Key.Enter);
+        var escape = input.GetKeyDown(Key.Escape);
         // A key held over a drag would act on a board the player is still arranging; a pop-up takes the keys itself.
-        if (input.IsDragging || ScreenKit.AnyModalOpen(World)) return;
-        if (input.GetKeyDown(Key.Space) && ui.buttonNextPhase.Active) ui.ClickNextPhase();
-        if (input.GetKeyDown(Key.Enter))
+        // The modal search walks the scene's objects, so it waits for a key to be pressed.
+        if (!(space || enter || escape) || input.IsDragging || ScreenKit.AnyModalOpen(World)) return;
+        if (space && ui.buttonNextPhase.Active) ui.ClickNextPhase();
+        if (enter)
         {
             if (ui.buttonDoneSelect.Active) ui.ClickDoneSelect();
             else if (ui.gameEnd.Active && ui.buttonPlayAgain.Active) ui.ClickPlayAgain();
         }
-        if (input.GetKeyDown(Key.Escape)) ui.ClickBack();
+        if (escape) ui.ClickBack();
     }
 }

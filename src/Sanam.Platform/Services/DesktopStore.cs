@@ -292,11 +292,8 @@ public sealed class PendingPurchases(string? path, Log log)
             memory.AddRange(list);
             return true;
         }
-        string? tmp = null;
         try
         {
-            var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var items = new JsonArray();
             foreach (var e in list)
                 items.Add(new JsonObject
@@ -307,35 +304,13 @@ public sealed class PendingPurchases(string? path, Log log)
                     ["transaction_id"] = e.TransactionId,
                     ["time"] = e.Time,
                 });
-            var bytes = Encoding.UTF8.GetBytes(new JsonObject { ["purchases"] = items }.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-            tmp = $"{Path}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
-            var create = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-            if (!OperatingSystem.IsWindows()) create.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var stream = new FileStream(tmp, create))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, Path, overwrite: true);
-            tmp = null;
+            PrivateFile.WriteAtomically(Path, Encoding.UTF8.GetBytes(new JsonObject { ["purchases"] = items }.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             log.Error($"store: could not write pending purchases '{Path}': {ex.Message}");
             return false;
-        }
-        finally
-        {
-            if (tmp != null)
-                try
-                {
-                    File.Delete(tmp);
-                }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-                {
-                    // Left behind; it never shadows the file.
-                }
         }
     }
 }

@@ -45,24 +45,13 @@ public sealed class StandInFile
     public void Save()
     {
         if (Path == null || readOnly) return;
-        var tmp = Path + "." + Guid.NewGuid().ToString("N") + ".tmp";
         try
         {
-            var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var s = new FileStream(tmp, options))
-            {
-                s.Write(System.Text.Encoding.UTF8.GetBytes(Data.ToJsonString(Pretty)));
-                s.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, Path, overwrite: true);
+            PrivateFile.WriteAtomically(Path, System.Text.Encoding.UTF8.GetBytes(Data.ToJsonString(Pretty)));
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             log.Error($"stand-in state '{Path}' could not be written: {ex.Message}");
-            try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }
 

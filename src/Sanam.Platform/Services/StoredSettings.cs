@@ -196,45 +196,20 @@ public sealed class StoredSettings
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-
     private void Save()
     {
         if (target == null || writeRefused) return;
-        string? tmp = null;
         try
         {
-            var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(target));
-            if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir))
+            PrivateFile.WriteAtomically(target, stream =>
             {
-                if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
-                else Directory.CreateDirectory(dir, OwnerOnly | UnixFileMode.UserExecute);
-            }
-            // A name of its own per write: two worlds of one process may share the file.
-            tmp = $"{target}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
-            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
-            using (var stream = new FileStream(tmp, options))
-            {
-                using (var writer = new Utf8JsonWriter(stream, WriteOptions)) Write(writer);
-                stream.Flush(flushToDisk: true);
-            }
-            // The rename replaces the file, so the old file's permissions are put on the new one first.
-            if (!OperatingSystem.IsWindows() && File.Exists(target))
-            {
-                var mode = File.GetUnixFileMode(target);
-                if (mode != OwnerOnly) File.SetUnixFileMode(tmp, mode);
-            }
-            File.Move(tmp, target, overwrite: true);
-            tmp = null;
+                using var writer = new Utf8JsonWriter(stream, WriteOptions);
+                Write(writer);
+            });
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             log.Error($"stored settings: could not write '{Path}': {ex.Message}");
-        }
-        finally
-        {
-            if (tmp != null) TryDelete(tmp);
         }
     }
 
@@ -254,18 +229,6 @@ public sealed class StoredSettings
             }
         }
         w.WriteEndObject();
-    }
-
-    private static void TryDelete(string file)
-    {
-        try
-        {
-            File.Delete(file);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // Left behind; it never shadows the settings file.
-        }
     }
 }
 
