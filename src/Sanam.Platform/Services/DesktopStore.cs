@@ -267,15 +267,14 @@ public sealed class PendingPurchases(string? path, Log log)
         }
         catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
         {
-            var aside = Path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
-            log.Error($"store: pending purchases '{Path}' could not be read ({ex.Message}); moved to '{aside}'");
             try
             {
-                File.Move(Path, aside, overwrite: false);
+                var aside = PrivateFile.MoveAside(Path, DateTime.UtcNow);
+                log.Error($"store: pending purchases '{Path}' could not be read ({ex.Message}); moved to '{aside}'");
             }
             catch (Exception move) when (move is IOException or UnauthorizedAccessException)
             {
-                log.Error("store: could not move the unreadable pending purchases aside: " + move.Message);
+                log.Error($"store: pending purchases '{Path}' could not be read ({ex.Message}) nor moved aside: " + move.Message);
             }
             return new List<Entry>();
         }

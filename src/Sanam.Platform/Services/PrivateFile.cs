@@ -55,4 +55,17 @@ public static class PrivateFile
     }
 
     public static void WriteAtomically(string path, byte[] bytes) => WriteAtomically(path, s => s.Write(bytes));
+
+    /// <summary>
+    /// Moves a file that could not be read out of the way, never over another: to "PATH.unreadable-STAMP" (UTC), with
+    /// "-2", "-3"… when that name is taken. Returns the new name; throws as <see cref="File.Move(string, string)"/> does.
+    /// </summary>
+    public static string MoveAside(string path, DateTime utcNow)
+    {
+        var stamp = utcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = $"{path}.unreadable-{stamp}";
+        for (var n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{path}.unreadable-{stamp}-{n}";
+        File.Move(path, aside);
+        return aside;
+    }
 }

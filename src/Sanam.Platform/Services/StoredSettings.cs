@@ -166,12 +166,9 @@ public sealed class StoredSettings
 
     private void SetAside(string reason)
     {
-        var stamp = clock.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
-        var aside = $"{target}.unreadable-{stamp}";
-        for (var n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{target}.unreadable-{stamp}-{n}";
         try
         {
-            File.Move(target!, aside);
+            var aside = PrivateFile.MoveAside(target!, clock.UtcNow);
             SetAsidePath = aside;
             Say($"stored settings: '{Path}' could not be read ({reason}); it is kept as '{aside}' and the game starts with empty settings");
         }
