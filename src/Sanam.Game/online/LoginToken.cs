@@ -14,15 +14,12 @@ public static class LoginToken
     public static string Mint(string id, int type, DateTimeOffset expires, string key)
     {
         var json = new JsonObject { ["id"] = id, ["type"] = type, ["exp"] = expires.ToUnixTimeSeconds() }.ToJsonString();
-        var payload = Base64Url(Encoding.UTF8.GetBytes(json));
+        var payload = System.Buffers.Text.Base64Url.EncodeToString(Encoding.UTF8.GetBytes(json));
         return payload + "." + Sign(payload, key);
     }
 
     public static string Mint(string id, int type, TimeSpan lifetime, string key) => Mint(id, type, DateTimeOffset.UtcNow + lifetime, key);
 
     private static string Sign(string payload, string key) =>
-        Base64Url(HMACSHA256.HashData(Encoding.UTF8.GetBytes(key), Encoding.ASCII.GetBytes(payload)));
-
-    private static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-
+        System.Buffers.Text.Base64Url.EncodeToString(HMACSHA256.HashData(Encoding.UTF8.GetBytes(key), Encoding.ASCII.GetBytes(payload)));
 }

@@ -200,12 +200,10 @@ public sealed class DesktopStore : IPurchaseService, IPurchaseController, IStore
     /// <summary>A transaction ID the game server's store check accepts for this store and store product ID.</summary>
     public static string MintTransactionId(string store, string storeProductId, string key, string? nonce = null)
     {
-        nonce ??= Base64Url(RandomNumberGenerator.GetBytes(16));
-        var sig = Base64Url(HMACSHA256.HashData(Encoding.UTF8.GetBytes(key), Encoding.ASCII.GetBytes($"{store}|{storeProductId}|{nonce}")));
+        nonce ??= System.Buffers.Text.Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(16));
+        var sig = System.Buffers.Text.Base64Url.EncodeToString(HMACSHA256.HashData(Encoding.UTF8.GetBytes(key), Encoding.ASCII.GetBytes($"{store}|{storeProductId}|{nonce}")));
         return $"{store}.{nonce}.{sig}";
     }
-
-    private static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 }
 
 /// <summary>
