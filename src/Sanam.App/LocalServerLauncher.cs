@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
-using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using Sanam.Game;
 
@@ -342,11 +341,6 @@ public sealed partial class LocalServerLauncher : IDisposable
         }
     }
 
-    [DllImport("libc", SetLastError = true)]
-    private static extern int kill(int pid, int sig);
-
-    private const int SigTerm = 15;
-
     /// <summary>Stops the server this launcher started: SIGTERM, then a kill when it has not stopped in time.</summary>
     private void StopChild()
     {
@@ -357,21 +351,8 @@ public sealed partial class LocalServerLauncher : IDisposable
             child = null;
         }
         if (p == null) return;
-        try
-        {
-            if (!p.HasExited)
-            {
-                if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS()) _ = kill(p.Id, SigTerm);
-                else p.Kill(entireProcessTree: true);
-                // The server gives its matches five seconds to close before it exits by itself.
-                if (!p.WaitForExit(6000)) p.Kill(entireProcessTree: true);
-                p.WaitForExit(2000);
-            }
-        }
-        catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception)
-        {
-            // Already gone.
-        }
+        // The server gives its matches five seconds to close before it exits by itself.
+        LocalGameServer.Stop(p, TimeSpan.FromSeconds(6));
         p.Dispose();
     }
 

@@ -166,21 +166,29 @@ public sealed partial class LocalGameServer : IDisposable
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int sig);
 
-    public void Dispose()
+    /// <summary>
+    /// Stops a game server process: SIGTERM first (it closes its matches and its database), then a kill when it has
+    /// not ended within <paramref name="grace"/>. A process already gone is left as it is.
+    /// </summary>
+    public static void Stop(Process process, TimeSpan grace)
     {
         try
         {
-            if (!process.HasExited)
-            {
-                if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS()) _ = kill(process.Id, 15);
-                if (!process.WaitForExit(5000)) process.Kill(entireProcessTree: true);
-                process.WaitForExit(5000);
-            }
+            if (process.HasExited) return;
+            if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS()) _ = kill(process.Id, 15);
+            else process.Kill(entireProcessTree: true);
+            if (!process.WaitForExit(grace)) process.Kill(entireProcessTree: true);
+            process.WaitForExit(TimeSpan.FromSeconds(5));
         }
-        catch (InvalidOperationException)
+        catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception)
         {
-            // Never started or already reaped.
+            // Never started, already reaped or gone.
         }
+    }
+
+    public void Dispose()
+    {
+        Stop(process, TimeSpan.FromSeconds(5));
         process.Dispose();
         if (ownsData) TryDelete(dataDir);
     }
