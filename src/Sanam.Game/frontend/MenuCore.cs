@@ -277,7 +277,7 @@ public sealed class MatchingPanel : Component, IModalPanel
             txtElapsed.Text = $"{s / 60}:{s % 60:00}";
         }
         // A pop-up or an ad over the panel takes the key; one closed by this very key still counts as open this frame.
-        if (World.Input.GetKeyDown(Key.Escape) && !World.FindAll<IModalPanel>().Any(m => m != this && m.IsOpen))
+        if (World.Input.GetKeyDown(Key.Escape) && !ScreenKit.AnyModalOpen(World, this))
             MenuCore.Instance?.CancelMatching();
     }
 

@@ -66,11 +66,11 @@ public static class ScreenKit
         return Ui.Text("txt" + name, parent, at + new Vector2(46, 0), new Vector2(80, 50), value.ToString(), 28, Color.White, TextAlign.Left, bold: true);
     }
 
-    /// <summary>True while a pop-up, a sign-in panel, a purchase dialog or an ad covers the screen.</summary>
-    public static bool AnyModalOpen(World world)
+    /// <summary>True while a pop-up, a sign-in panel, a purchase dialog or an ad (other than <paramref name="besides"/>) covers the screen.</summary>
+    public static bool AnyModalOpen(World world, IModalPanel? besides = null)
     {
         foreach (var modal in world.FindAll<IModalPanel>())
-            if (modal.IsOpen) return true;
+            if (modal != besides && modal.IsOpen) return true;
         return false;
     }
 }
