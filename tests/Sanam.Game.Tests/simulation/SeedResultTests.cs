@@ -1,0 +1,44 @@
+using Sanam.Game;
+
+namespace Sanam.Game.Tests.Simulation;
+
+/// <summary>
+/// Every seed must keep giving the match it gave when the table was recorded: the same winner, turns, actions, frames
+/// and final board. A change of the engine that alters any of them changes the game players get from a seed.
+/// </summary>
+public class SeedResultTests
+{
+    private sealed record Expected(long Seed, int Winner, int Turns, int Actions, long Frames, ulong Hash);
+
+    private static List<Expected> Table(string mode)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "simulation", "seed-results.tsv");
+        return File.ReadLines(path)
+            .Where(l => l.Length > 0 && l[0] != '#')
+            .Select(l => l.Split('\t'))
+            .Where(f => f[1] == mode)
+            .Select(f => new Expected(long.Parse(f[0]), int.Parse(f[2]), int.Parse(f[3]), int.Parse(f[4]), long.Parse(f[5]), ulong.Parse(f[6])))
+            .ToList();
+    }
+
+    [Theory]
+    [InlineData("offline")]
+    [InlineData("online")]
+    public void Recorded_seeds_replay_the_same_matches(string mode)
+    {
+        var table = Table(mode);
+        Assert.Equal(200, table.Count);
+        var first = table[0].Seed;
+        Assert.All(table.Select((e, i) => (e, i)), p => Assert.Equal(first + p.i, p.e.Seed));
+        var sim = new MatchSimulator(new SimulationOptions { Matches = table.Count, Seed = first, Parallel = 4, Online = mode == "online" });
+        var (records, _) = sim.Run();
+        var differing = new List<string>();
+        foreach (var e in table)
+        {
+            var r = records.Single(x => x.Seed == e.Seed);
+            var got = new Expected(r.Seed, r.WinnerSide, r.Turns, r.ActionsProcessed, r.Frames, r.FinalHash);
+            if (got != e) differing.Add($"expected {e}\n     got {got}");
+        }
+        Assert.True(differing.Count == 0, $"{differing.Count} seeds differ:\n" + string.Join("\n", differing.Take(10)));
+    }
+}
