@@ -42,6 +42,9 @@ public partial class GameCorePlay : Component
     public Template? PlayerTemplate;
     public Template? CardTemplate;
 
+    /// <summary>The match is watched: cards get their pictures. Off in unwatched matches, whose cards carry only their rules.</summary>
+    public bool Presentation = true;
+
     /// <summary>Every card of the match by card ID; <see cref="allGameCards"/> holds the same cards in creation order.</summary>
     public readonly Dictionary<string, Card> allGameCardList = new(StringComparer.Ordinal);
 
@@ -286,8 +289,9 @@ public partial class GameCorePlay : Component
         data.Text_TH = record.Text_TH;
         data.TextDetail_TH = record.TextDetail_TH;
         card.Minion = record.Minion;
-        card.SetCardImage(LoadCardSprite(RefID, record.ImageFolder + "/" + record.ImageName, "null front:"),
-            LoadCardSprite(RefID, record.ImageFolder + "/cardback", "null back:"));
+        if (Presentation)
+            card.SetCardImage(LoadCardSprite(RefID, record.ImageFolder + "/" + record.ImageName, "null front:"),
+                LoadCardSprite(RefID, record.ImageFolder + "/cardback", "null back:"));
         if (card.txtName != null) card.txtName.Text = record.Name;
         if (EffectTemplate != null)
         {

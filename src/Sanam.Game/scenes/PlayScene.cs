@@ -22,6 +22,13 @@ public sealed class PlaySceneSettings
 
     /// <summary>Sets the player template's values for each new player.</summary>
     public System.Action<Player>? ConfigurePlayer { get; set; }
+
+    /// <summary>
+    /// Build what a player sees and touches: the table, the card pictures and labels, the HUD and its pop-ups, the visual
+    /// effects. Off, the scene holds only what the rules read (anchors, slots, controllers, cards with their effects), so
+    /// an unwatched match (the simulator, a benchmark) costs what its rules cost and plays exactly as a watched one.
+    /// </summary>
+    public bool Presentation { get; set; } = true;
 }
 
 /// <summary>
@@ -83,20 +90,24 @@ public static class PlayScene
         var settings = world.GetService<PlaySceneSettings>();
         var root = new GameObject("Play");
 
-        var camObj = new GameObject("Main Camera", root.Transform) { Tag = "MainCamera" };
-        var cam = camObj.AddComponent<Camera>();
-        cam.OrthographicSize = CameraSize;
-        cam.Aspect = world.Screen.Aspect;
-        cam.Background = BoardLook.FeltColour;
-        cam.Transform.Position = new Vector2(0, CameraY);
-        cam.MakeMain();
-        var fit = camObj.AddComponent<CameraRatio>();
-        fit.Size0 = fit.Size1 = fit.Size2 = fit.Size3 = CameraSize;
-        // Narrower than 9:16 the board's width is what must fit.
-        fit.Size4 = CameraSize * fit.Ratio169 / fit.Ratio1959;
+        var presentation = settings?.Presentation ?? true;
+        if (presentation)
+        {
+            var camObj = new GameObject("Main Camera", root.Transform) { Tag = "MainCamera" };
+            var cam = camObj.AddComponent<Camera>();
+            cam.OrthographicSize = CameraSize;
+            cam.Aspect = world.Screen.Aspect;
+            cam.Background = BoardLook.FeltColour;
+            cam.Transform.Position = new Vector2(0, CameraY);
+            cam.MakeMain();
+            var fit = camObj.AddComponent<CameraRatio>();
+            fit.Size0 = fit.Size1 = fit.Size2 = fit.Size3 = CameraSize;
+            // Narrower than 9:16 the board's width is what must fit.
+            fit.Size4 = CameraSize * fit.Ratio169 / fit.Ratio1959;
+        }
 
         BuildCatalogue(world, settings, root.Transform);
-        BoardLook.BuildTable(root.Transform);
+        if (presentation) BoardLook.BuildTable(root.Transform);
 
         var positions = new GameObject("PositionCore", root.Transform).AddComponent<PositionCore>();
         positions.player1PositionData = BuildAnchors(root.Transform, 1);
@@ -112,34 +123,43 @@ public static class PlayScene
             var data = side == 1 ? positions.player1PositionData : positions.player2PositionData;
             for (var n = 1; n <= 5; n++)
             {
-                monsters.Add(Slot(root.Transform, side, "Monster" + n, n, data.GetPosition("Monster" + n)!, CardSize, "MonsterPos"));
-                supports.Add(Slot(root.Transform, side, "Support" + n, n, data.GetPosition("Support" + n)!, SupportSize, "SupportPos"));
+                monsters.Add(Slot(root.Transform, side, "Monster" + n, n, data.GetPosition("Monster" + n)!, CardSize, "MonsterPos", presentation));
+                supports.Add(Slot(root.Transform, side, "Support" + n, n, data.GetPosition("Support" + n)!, SupportSize, "SupportPos", presentation));
             }
         }
         var spellArea = new Vector2(SlotSpacing * 5f, -MonsterRowY * 2f + CardSize.Y);
-        target.targetSpell = BoardLook.SpellArea(root.Transform, spellArea);
-        target.SelectTargetImageTemplate = BoardLook.SelectTargetImageTemplate();
+        target.targetSpell = presentation ? BoardLook.SpellArea(root.Transform, spellArea) : BareTarget<FieldData>(root.Transform, "SpellArea", "SpellPos", "Spell");
+        if (presentation) target.SelectTargetImageTemplate = BoardLook.SelectTargetImageTemplate();
 
         new GameObject("EffectCore", root.Transform).AddComponent<EffectCore>();
         new GameObject("ActionCore", root.Transform).AddComponent<ActionCore>();
-        new GameObject("UICore", root.Transform).AddComponent<UICore>();
-        var vfx = new GameObject("VFXCore", root.Transform).AddComponent<VFXCore>();
-        VFXCore.FillTemplates(vfx);
-
-        var board = new GameObject("BoardView", root.Transform).AddComponent<BoardView>();
-        new GameObject("HandHover", root.Transform).AddComponent<HandHover>();
-        for (var side = 1; side <= 2; side++)
+        if (presentation)
         {
-            var data = side == 1 ? positions.player1PositionData : positions.player2PositionData;
-            board.SetDeckCount(side, BoardLook.PileCount(root.Transform, "P" + side + "DeckCount", data.posDeck!.Position));
+            new GameObject("UICore", root.Transform).AddComponent<UICore>();
+            var vfx = new GameObject("VFXCore", root.Transform).AddComponent<VFXCore>();
+            VFXCore.FillTemplates(vfx);
+
+            var board = new GameObject("BoardView", root.Transform).AddComponent<BoardView>();
+            new GameObject("HandHover", root.Transform).AddComponent<HandHover>();
+            for (var side = 1; side <= 2; side++)
+            {
+                var data = side == 1 ? positions.player1PositionData : positions.player2PositionData;
+                board.SetDeckCount(side, BoardLook.PileCount(root.Transform, "P" + side + "DeckCount", data.posDeck!.Position));
+            }
+            board.faceViewer.Add(target.targetSpell.Transform);
+            positions.TargetPlayer1 = BoardLook.PlayerMarker(root.Transform, "TargetPlayer1", "P1", ForSide(1, PlayerMarkerPosition), PlayerMarkerSize, board);
+            positions.TargetPlayer2 = BoardLook.PlayerMarker(root.Transform, "TargetPlayer2", "P2", ForSide(2, PlayerMarkerPosition), PlayerMarkerSize, board);
         }
-        board.faceViewer.Add(target.targetSpell.Transform);
-        positions.TargetPlayer1 = BoardLook.PlayerMarker(root.Transform, "TargetPlayer1", "P1", ForSide(1, PlayerMarkerPosition), PlayerMarkerSize, board);
-        positions.TargetPlayer2 = BoardLook.PlayerMarker(root.Transform, "TargetPlayer2", "P2", ForSide(2, PlayerMarkerPosition), PlayerMarkerSize, board);
+        else
+        {
+            positions.TargetPlayer1 = BareTarget<TargetPlayer>(root.Transform, "TargetPlayer1", "Untagged", "P1");
+            positions.TargetPlayer2 = BareTarget<TargetPlayer>(root.Transform, "TargetPlayer2", "Untagged", "P2");
+        }
 
         var gameObj = new GameObject("GameCorePlay", root.Transform);
         var game = gameObj.AddComponent<GameCorePlay>();
-        var statusImages = StatusIcons.Load(world.Resources);
+        game.Presentation = presentation;
+        var statusImages = presentation ? StatusIcons.Load(world.Resources) : null;
         var attributeTemplate = new Template("Attribute", () => AttachNew<Attribute>("attribute"));
         var statusTemplate = new Template("Status", () => AttachNew<Status>("status"));
         var playerEffectTemplate = new Template("PlayerEffect", () => AttachNew<PlayerEffect>("playereffect"));
@@ -153,13 +173,37 @@ public static class PlayScene
             return obj;
         });
         game.EffectTemplate = new Template("Effect", () => AttachNew<Effect>("effect"));
-        game.CardTemplate = new Template("Card", () => BuildCard(attributeTemplate, statusTemplate, statusImages));
+        game.CardTemplate = statusImages != null
+            ? new Template("Card", () => BuildCard(attributeTemplate, statusTemplate, statusImages))
+            : new Template("Card", () => BuildBareCard(attributeTemplate, statusTemplate));
         settings?.ConfigureGame?.Invoke(game);
+        if (!presentation) return;
         PlayHud.Build(world);
         PopUpManager.AddTo(world);
         // The unattended AI-against-AI loop has nobody to close an advertisement, so its matches end without one.
         var unattended = OnlineMatchBridge.Client == null && PlayerPrefs.GetInt("PlayMode", 0) == (int)GameCorePlay.PlayerMode.AI_AI;
         if (!unattended) game.interstitialADS ??= new GameObject("InterstitialADS", root.Transform).AddComponent<InterstitialADS>();
+    }
+
+    /// <summary>A target the rules name (a slot, the spell area, a player) without anything drawn or touched.</summary>
+    private static GameObject BareTarget<T>(Transform parent, string name, string tag, string id) where T : Component, new()
+    {
+        var obj = new GameObject(name, parent) { Tag = tag };
+        var c = obj.AddComponent<T>();
+        if (c is FieldData f) f.ID = id;
+        else if (c is TargetPlayer p) p.ID = id;
+        return obj;
+    }
+
+    /// <summary>A card of an unwatched match: its rules and nothing else.</summary>
+    private static GameObject BuildBareCard(Template attributeTemplate, Template statusTemplate)
+    {
+        var obj = new GameObject("card");
+        obj.AddComponent<CardData>();
+        var card = obj.AddComponent<Card>();
+        card.AttributeTemplate = attributeTemplate;
+        card.StatusTemplate = statusTemplate;
+        return obj;
     }
 
     private static GameObject AttachNew<T>(string name) where T : Component, new()
@@ -234,8 +278,15 @@ public static class PlayScene
         };
     }
 
-    private static FieldPosData Slot(Transform parent, int side, string name, int index, Transform anchor, Vector2 size, string tag)
+    private static FieldPosData Slot(Transform parent, int side, string name, int index, Transform anchor, Vector2 size, string tag, bool presentation)
     {
+        if (!presentation)
+        {
+            var bare = BareTarget<FieldData>(parent, "P" + side + name + "Select", tag, name);
+            bare.Transform.Position = anchor.Position;
+            bare.Transform.Rotation = anchor.Rotation;
+            return new FieldPosData { slotIndex = index, targetSelectObject = bare };
+        }
         BoardLook.SlotMark(parent, anchor.Position, size);
         return new FieldPosData
         {
