@@ -97,6 +97,12 @@ public partial class ActionCore : Component
         }
     }
 
+    protected override bool IsQuietFrame(float deltaTime)
+    {
+        if (readyProcess && !gameEnd) return waitProcessActionList.Count == 0;
+        return readyProcess || (Game?.IsHavePlayerProcessingEffect() ?? false);
+    }
+
     public void LogData(List<string> SetList, string SetWord)
     {
         if (Game?.DebugLogData ?? false) SetList.Add(SetWord);

@@ -83,6 +83,8 @@ public partial class EffectCore
             if (resolving[i].state == Effect.ProcessEffectState.None || resolving[i].IsDestroyed) resolving.RemoveAt(i);
     }
 
+    protected override bool IsQuietFrame(float deltaTime) => resolving.Count == 0;
+
     public void AddPlayer(PlayerEffect queue, int side)
     {
         if (side == 1) playereffect1 = queue;
@@ -209,6 +211,18 @@ public sealed class PlayerEffect : Component
             };
             if (pass) Take(e);
         }
+    }
+
+    protected override bool IsQuietFrame(float deltaTime)
+    {
+        if (player is { isOnlineOpponent: true })
+            return OnlineOpponentEffectCount <= 0 || (float)(TimeRequestOnlineOpponentEffectCount - deltaTime) > 0;
+        return !isProcessing;
+    }
+
+    protected override void PassQuietFrame(float deltaTime)
+    {
+        if (player is { isOnlineOpponent: true } && OnlineOpponentEffectCount > 0) TimeRequestOnlineOpponentEffectCount -= deltaTime;
     }
 
     protected override void Update()

@@ -150,7 +150,8 @@ public partial class Card : Component
     {
         if (gliding) return;
         var g = Game;
-        if (g == null) return;
+        // Nobody watches an unwatched match's cards move; where they lie decides nothing.
+        if (g == null || !g.Presentation) return;
         gliding = true;
         g.glidingCards.Add(this);
     }
@@ -278,14 +279,24 @@ public partial class Card : Component
 
     public void SetEnableCollide(bool Set)
     {
-        var c = cardCollider ??= GetComponent<BoxCollider2D>();
-        if (c != null) c.Enabled = Set;
+        if (!touchLooked) LookUpTouch();
+        if (cardCollider != null) cardCollider.Enabled = Set;
     }
 
     public void SetEnableDrag(bool Set)
     {
-        var d = dragController ??= GetComponent<Touchable>();
-        if (d != null) d.DragEnabled = Set;
+        if (!touchLooked) LookUpTouch();
+        if (dragController != null) dragController.DragEnabled = Set;
+    }
+
+    // A card built without touch parts (an unwatched match's) is asked for them on every cast decision.
+    private bool touchLooked;
+
+    private void LookUpTouch()
+    {
+        touchLooked = true;
+        cardCollider ??= GetComponent<BoxCollider2D>();
+        dragController ??= GetComponent<Touchable>();
     }
 
     public void SetCardRenderLayer(int setOrder)

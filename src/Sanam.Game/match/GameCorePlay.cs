@@ -95,6 +95,8 @@ public partial class GameCorePlay : Component
         list.RemoveRange(keep, list.Count - keep);
     }
 
+    protected override bool IsQuietFrame(float deltaTime) => glidingCards.Count == 0;
+
     protected override void Start()
     {
         if (Instance != this) return;
@@ -404,11 +406,14 @@ public partial class GameCorePlay : Component
 
     public void EnableAllCardCollide(bool on)
     {
+        // Touch is all these switch; an unwatched match's cards have none.
+        if (!Presentation) return;
         foreach (var c in allGameCards) c.SetEnableCollide(on);
     }
 
     public void EnableAllCardDrag(bool on)
     {
+        if (!Presentation) return;
         foreach (var c in allGameCards) c.SetEnableDrag(on && c.Zone == "Hand");
     }
 

@@ -472,14 +472,47 @@ public partial class Player : Component
         else NextPhase(true);
     }
 
+    private bool EffectsIdle => playerEffect == null || !playerEffect.isProcessing;
+
+    private bool Thinks(GameCorePlay g) => g.turnPlayer == side && controlType == ControlType.AI && g.phase == GameCorePlay.GamePhase.Cast;
+
+    private bool CastClockRuns => isHaveTimeLimit && isCountingTime && !isPauseTime;
+
+    private bool AttackDue(GameCorePlay g) => g.phase == GameCorePlay.GamePhase.Battle && !isLockAttackQueue && attackingCardList.Count > 0;
+
+    protected override bool IsQuietFrame(float deltaTime)
+    {
+        var g = Game;
+        if (g == null) return true;
+        if (EffectsIdle)
+        {
+            if (AttackDue(g)) return false;
+            if (Thinks(g) && (float)(TimeAIThinking - deltaTime) <= 0) return false;
+            if (nextPhase && (float)(TimeNextPhaseCheck - deltaTime) <= 0 && g.IsReadyToNextPhase() && !IsCastInFlight) return false;
+        }
+        return !CastClockRuns || (float)(TimeCastPhase - deltaTime) >= 0;
+    }
+
+    protected override void PassQuietFrame(float deltaTime)
+    {
+        var g = Game;
+        if (g == null) return;
+        if (EffectsIdle)
+        {
+            if (Thinks(g)) TimeAIThinking -= deltaTime;
+            if (nextPhase) TimeNextPhaseCheck -= deltaTime;
+        }
+        if (CastClockRuns) TimeCastPhase -= deltaTime;
+    }
+
     protected override void Update()
     {
         var g = Game;
         if (g == null) return;
         var dt = World.Time.DeltaTime;
-        if (playerEffect == null || !playerEffect.isProcessing)
+        if (EffectsIdle)
         {
-            if (g.phase == GameCorePlay.GamePhase.Battle && !isLockAttackQueue && attackingCardList.Count > 0)
+            if (AttackDue(g))
             {
                 isLockAttackQueue = true;
                 var attacker = attackingCardList[0];
@@ -497,7 +530,7 @@ public partial class Player : Component
                     NextPhase(true);
                 }
             }
-            if (g.turnPlayer == side && controlType == ControlType.AI && g.phase == GameCorePlay.GamePhase.Cast)
+            if (Thinks(g))
             {
                 TimeAIThinking -= dt;
                 if (TimeAIThinking <= 0)
@@ -517,7 +550,7 @@ public partial class Player : Component
                 }
             }
         }
-        if (isHaveTimeLimit && isCountingTime && !isPauseTime)
+        if (CastClockRuns)
         {
             TimeCastPhase -= dt;
             if (TimeCastPhase < 0)

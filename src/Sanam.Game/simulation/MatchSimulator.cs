@@ -40,6 +40,9 @@ public sealed class SimulationOptions
     /// <summary>Check the board's bookkeeping after every processed action.</summary>
     public bool Check { get; set; }
 
+    /// <summary>Run every frame in full instead of passing the quiet ones; the results are the same, only slower.</summary>
+    public bool StepEveryFrame { get; set; }
+
     /// <summary>Build each match as a watched one (pictures, HUD, visual effects); the results are the same, only slower.</summary>
     public bool Presentation { get; set; }
 
@@ -229,6 +232,7 @@ public sealed class MatchSimulator
     {
         var world = new World(new WorldOptions { Seed = seed, ContentRoot = options.ContentRoot });
         world.Log.MinimumLevel = LogLevel.Warning;
+        world.PassesQuietFrames = !options.StepEveryFrame;
         GameScenes.RegisterAll(world.Scenes);
         world.SetService(new PlaySceneSettings { CataloguePath = options.CataloguePath, Presentation = options.Presentation });
         return world;

@@ -137,6 +137,14 @@ public partial class TargetCore
         ResetTarget();
     }
 
+    protected override bool IsQuietFrame(float deltaTime) =>
+        !isHaveTimeLimit || !isCountingTime || (float)(TimeSelectTarget - deltaTime) >= 0;
+
+    protected override void PassQuietFrame(float deltaTime)
+    {
+        if (isHaveTimeLimit && isCountingTime) TimeSelectTarget -= deltaTime;
+    }
+
     protected override void Update()
     {
         if (!isHaveTimeLimit || !isCountingTime) return;

@@ -39,6 +39,22 @@ public abstract class Component
     protected virtual void Update() { }
     protected virtual void OnDestroy() { }
 
+    /// <summary>
+    /// Whether this frame's <see cref="Update"/>, with game frame time <paramref name="deltaTime"/>, would change nothing
+    /// but this component's own countdowns. Read only by a world that passes quiet frames
+    /// (<see cref="World.PassesQuietFrames"/>); it must not change state. The default, false, updates every frame.
+    /// </summary>
+    protected virtual bool IsQuietFrame(float deltaTime) => false;
+
+    /// <summary>
+    /// A quiet frame passed without <see cref="Update"/>: count down exactly as <see cref="Update"/> would have, so a
+    /// world that passes quiet frames reaches every later frame in the very state a stepped one does.
+    /// </summary>
+    protected virtual void PassQuietFrame(float deltaTime) { }
+
+    internal bool InvokeIsQuietFrame(float deltaTime) => IsQuietFrame(deltaTime);
+    internal void InvokePassQuietFrame(float deltaTime) => PassQuietFrame(deltaTime);
+
     internal void InvokeAwake() => Awake();
     internal void InvokeStart() => Start();
     internal void InvokeUpdate() => Update();

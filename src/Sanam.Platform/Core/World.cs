@@ -126,6 +126,18 @@ public sealed partial class World
         lock (mainThreadLock) mainThreadQueue.Enqueue(work);
     }
 
+    /// <summary>
+    /// Pass quiet frames: a frame in which nothing is posted, touched, started, due or destroyed and every updated
+    /// component says its update would change nothing but its own countdowns (<see cref="Component"/>'s quiet-frame
+    /// hooks) only advances the clock and those countdowns. The frames that do something, and the state they find, are
+    /// the same as when every frame is stepped; a headless match then costs its events rather than its frames. Off by
+    /// default (a component without the hooks keeps every frame a full one anyway).
+    /// </summary>
+    public bool PassesQuietFrames { get; set; }
+
+    /// <summary>Frames passed as quiet so far (statistics).</summary>
+    public long QuietFrames { get; private set; }
+
     /// <summary>Runs one frame with the given unscaled frame time, following the frame contract above.</summary>
     /// <exception cref="InvalidOperationException">when called from inside a frame of this world.</exception>
     public void Step(float unscaledDeltaTime)
@@ -136,6 +148,13 @@ public sealed partial class World
         try
         {
             Time.Advance(unscaledDeltaTime);
+            if (PassesQuietFrames && IsQuietFrame())
+            {
+                PassQuietFrame();
+                Time.FrameCount++;
+                QuietFrames++;
+                return;
+            }
             RunPostedWork();
             Input.ProcessFrame();
             RunStarts();
@@ -148,6 +167,49 @@ public sealed partial class World
         finally
         {
             IsStepping = false;
+        }
+    }
+
+    private bool IsQuietFrame()
+    {
+        if (destroyQueue.Count > 0 || !Scenes.IsIdle || !Input.IsQuiet) return false;
+        lock (mainThreadLock)
+            if (mainThreadQueue.Count > 0) return false;
+        foreach (var c in pendingStart)
+            if (!c.IsDestroyed && !c.Started && !c.GameObject.IsDying && c.GameObject.ActiveInHierarchy && c.Enabled) return false;
+        var now = Time.GameTimeAsDouble + DueTolerance;
+        foreach (var d in delayed)
+            if (d.Due <= now) return false;
+        foreach (var d in delayedDestroys)
+            if (d.Due <= now) return false;
+        var dt = Time.DeltaTime;
+        var count = updateList.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = updateList[i];
+            if (!c.Started || c.IsDestroyed || !c.Enabled || !c.GameObject.ActiveInHierarchy || c.GameObject.IsDying) continue;
+            bool quiet;
+            try { quiet = c.InvokeIsQuietFrame(dt); }
+            catch (Exception ex)
+            {
+                LogException(ex, c, "quiet check");
+                return false;
+            }
+            if (!quiet) return false;
+        }
+        return true;
+    }
+
+    private void PassQuietFrame()
+    {
+        var dt = Time.DeltaTime;
+        var count = updateList.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = updateList[i];
+            if (!c.Started || c.IsDestroyed || !c.Enabled || !c.GameObject.ActiveInHierarchy || c.GameObject.IsDying) continue;
+            try { c.InvokePassQuietFrame(dt); }
+            catch (Exception ex) { LogException(ex, c, "quiet frame"); }
         }
     }
 
@@ -292,7 +354,11 @@ public sealed partial class World
         }
         System.Buffers.ArrayPool<Component>.Shared.Return(list, clearArray: true);
         obj.Transform.DetachFromParentForDestroy();
-        if (MainCamera != null && MainCamera.GameObject == obj) MainCamera = null;
+        if (MainCamera != null && MainCamera.GameObject == obj)
+        {
+            MainCamera = null;
+            mainCameraLost = true;
+        }
         destroyedSinceCompact = true;
     }
 
@@ -306,13 +372,20 @@ public sealed partial class World
         awakeQueue.RemoveAll(static c => c.IsDestroyed);
         delayed.RemoveAll(static d => d.Owner.IsDestroyed);
         delayedDestroys.RemoveAll(static d => d.Obj.IsDestroyed);
-        if (MainCamera == null)
+        // Only the loss of the main camera calls for a search: a world without cameras (a headless match) would
+        // otherwise walk all its objects after every destroy.
+        if (MainCamera == null && mainCameraLost)
+        {
+            mainCameraLost = false;
             foreach (var cam in FindAll<Camera>())
             {
                 MainCamera = cam;
                 break;
             }
+        }
     }
+
+    private bool mainCameraLost;
 
     /// <summary>
     /// Destroys an object and its children at the end of this frame (their <c>OnDestroy</c> runs then); from then on

@@ -94,6 +94,10 @@ public sealed class InputState
     /// </summary>
     public bool GetKeyDown(Key key) => keysDown.Contains(key);
 
+    /// <summary>Nothing to deliver and no gesture under way: a frame's input pass would change nothing.</summary>
+    internal bool IsQuiet => pointerQueue.Count == 0 && keyQueue.Count == 0 && keysDown.Count == 0 && !PointerHeld && !PointerOver &&
+                             FocusedField == null && kind == PressKind.None && HoveredButton == null;
+
     internal void ProcessFrame()
     {
         IsDispatching = true;
