@@ -97,10 +97,10 @@ public partial class ActionCore : Component
         }
     }
 
-    protected override bool IsQuietFrame(float deltaTime)
+    protected override int QuietFrames(float deltaTime, int max)
     {
-        if (readyProcess && !gameEnd) return waitProcessActionList.Count == 0;
-        return readyProcess || (Game?.IsHavePlayerProcessingEffect() ?? false);
+        var quiet = readyProcess && !gameEnd ? waitProcessActionList.Count == 0 : readyProcess || (Game?.IsHavePlayerProcessingEffect() ?? false);
+        return quiet ? max : 0;
     }
 
     public void LogData(List<string> SetList, string SetWord)

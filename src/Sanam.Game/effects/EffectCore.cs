@@ -83,7 +83,7 @@ public partial class EffectCore
             if (resolving[i].state == Effect.ProcessEffectState.None || resolving[i].IsDestroyed) resolving.RemoveAt(i);
     }
 
-    protected override bool IsQuietFrame(float deltaTime) => resolving.Count == 0;
+    protected override int QuietFrames(float deltaTime, int max) => resolving.Count == 0 ? max : 0;
 
     public void AddPlayer(PlayerEffect queue, int side)
     {
@@ -213,16 +213,17 @@ public sealed class PlayerEffect : Component
         }
     }
 
-    protected override bool IsQuietFrame(float deltaTime)
+    protected override int QuietFrames(float deltaTime, int max)
     {
         if (player is { isOnlineOpponent: true })
-            return OnlineOpponentEffectCount <= 0 || (float)(TimeRequestOnlineOpponentEffectCount - deltaTime) > 0;
-        return !isProcessing;
+            return OnlineOpponentEffectCount <= 0 ? max : Countdown.QuietFrames(TimeRequestOnlineOpponentEffectCount, deltaTime, max);
+        return isProcessing ? 0 : max;
     }
 
-    protected override void PassQuietFrame(float deltaTime)
+    protected override void PassQuietFrames(float deltaTime, int frames)
     {
-        if (player is { isOnlineOpponent: true } && OnlineOpponentEffectCount > 0) TimeRequestOnlineOpponentEffectCount -= deltaTime;
+        if (player is { isOnlineOpponent: true } && OnlineOpponentEffectCount > 0)
+            TimeRequestOnlineOpponentEffectCount = Countdown.Pass(TimeRequestOnlineOpponentEffectCount, deltaTime, frames);
     }
 
     protected override void Update()

@@ -95,7 +95,7 @@ public partial class GameCorePlay : Component
         list.RemoveRange(keep, list.Count - keep);
     }
 
-    protected override bool IsQuietFrame(float deltaTime) => glidingCards.Count == 0;
+    protected override int QuietFrames(float deltaTime, int max) => glidingCards.Count == 0 ? max : 0;
 
     protected override void Start()
     {

@@ -480,29 +480,30 @@ public partial class Player : Component
 
     private bool AttackDue(GameCorePlay g) => g.phase == GameCorePlay.GamePhase.Battle && !isLockAttackQueue && attackingCardList.Count > 0;
 
-    protected override bool IsQuietFrame(float deltaTime)
+    protected override int QuietFrames(float deltaTime, int max)
     {
         var g = Game;
-        if (g == null) return true;
+        if (g == null) return max;
         if (EffectsIdle)
         {
-            if (AttackDue(g)) return false;
-            if (Thinks(g) && (float)(TimeAIThinking - deltaTime) <= 0) return false;
-            if (nextPhase && (float)(TimeNextPhaseCheck - deltaTime) <= 0 && g.IsReadyToNextPhase() && !IsCastInFlight) return false;
+            if (AttackDue(g)) return 0;
+            if (Thinks(g)) max = Countdown.QuietFrames(TimeAIThinking, deltaTime, max);
+            // Until the board is ready nothing but another component's frame can make it so.
+            if (nextPhase && g.IsReadyToNextPhase() && !IsCastInFlight) max = Countdown.QuietFrames(TimeNextPhaseCheck, deltaTime, max);
         }
-        return !CastClockRuns || (float)(TimeCastPhase - deltaTime) >= 0;
+        return CastClockRuns ? Countdown.QuietFrames(TimeCastPhase, deltaTime, max, firesAtZero: false) : max;
     }
 
-    protected override void PassQuietFrame(float deltaTime)
+    protected override void PassQuietFrames(float deltaTime, int frames)
     {
         var g = Game;
         if (g == null) return;
         if (EffectsIdle)
         {
-            if (Thinks(g)) TimeAIThinking -= deltaTime;
-            if (nextPhase) TimeNextPhaseCheck -= deltaTime;
+            if (Thinks(g)) TimeAIThinking = Countdown.Pass(TimeAIThinking, deltaTime, frames);
+            if (nextPhase) TimeNextPhaseCheck = Countdown.Pass(TimeNextPhaseCheck, deltaTime, frames);
         }
-        if (CastClockRuns) TimeCastPhase -= deltaTime;
+        if (CastClockRuns) TimeCastPhase = Countdown.Pass(TimeCastPhase, deltaTime, frames);
     }
 
     protected override void Update()

@@ -299,6 +299,11 @@ public sealed class MatchSimulator
         var dt = options.FrameTime;
         while (!device.Finished && world.Time.GameTime < options.MaxGameSeconds)
         {
+            if (world.PassesQuietFrames)
+            {
+                frames += world.PassQuietFrames(dt, 4096, options.MaxGameSeconds);
+                if (world.Time.GameTime >= options.MaxGameSeconds) break;
+            }
             world.Step(dt);
             frames++;
         }

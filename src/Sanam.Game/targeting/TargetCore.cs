@@ -137,12 +137,12 @@ public partial class TargetCore
         ResetTarget();
     }
 
-    protected override bool IsQuietFrame(float deltaTime) =>
-        !isHaveTimeLimit || !isCountingTime || (float)(TimeSelectTarget - deltaTime) >= 0;
+    protected override int QuietFrames(float deltaTime, int max) =>
+        !isHaveTimeLimit || !isCountingTime ? max : Countdown.QuietFrames(TimeSelectTarget, deltaTime, max, firesAtZero: false);
 
-    protected override void PassQuietFrame(float deltaTime)
+    protected override void PassQuietFrames(float deltaTime, int frames)
     {
-        if (isHaveTimeLimit && isCountingTime) TimeSelectTarget -= deltaTime;
+        if (isHaveTimeLimit && isCountingTime) TimeSelectTarget = Countdown.Pass(TimeSelectTarget, deltaTime, frames);
     }
 
     protected override void Update()

@@ -40,20 +40,23 @@ public abstract class Component
     protected virtual void OnDestroy() { }
 
     /// <summary>
-    /// Whether this frame's <see cref="Update"/>, with game frame time <paramref name="deltaTime"/>, would change nothing
-    /// but this component's own countdowns. Read only by a world that passes quiet frames
-    /// (<see cref="World.PassesQuietFrames"/>); it must not change state. The default, false, updates every frame.
+    /// For how many of the coming frames (at most <paramref name="max"/>), each of game frame time
+    /// <paramref name="deltaTime"/>, this component's <see cref="Update"/> would change nothing but its own countdowns,
+    /// if nothing else changed meanwhile. Read only by a world that passes quiet frames
+    /// (<see cref="World.PassesQuietFrames"/>); it must not change state. The default, 0, updates every frame.
+    /// <see cref="Countdown.QuietFrames"/> counts them for a countdown.
     /// </summary>
-    protected virtual bool IsQuietFrame(float deltaTime) => false;
+    protected virtual int QuietFrames(float deltaTime, int max) => 0;
 
     /// <summary>
-    /// A quiet frame passed without <see cref="Update"/>: count down exactly as <see cref="Update"/> would have, so a
-    /// world that passes quiet frames reaches every later frame in the very state a stepped one does.
+    /// Quiet frames passed without <see cref="Update"/>: count down exactly as that many updates would have (one
+    /// subtraction per frame, not one of the product), so a world that passes quiet frames reaches every later frame in
+    /// the very state a stepped one does.
     /// </summary>
-    protected virtual void PassQuietFrame(float deltaTime) { }
+    protected virtual void PassQuietFrames(float deltaTime, int frames) { }
 
-    internal bool InvokeIsQuietFrame(float deltaTime) => IsQuietFrame(deltaTime);
-    internal void InvokePassQuietFrame(float deltaTime) => PassQuietFrame(deltaTime);
+    internal int InvokeQuietFrames(float deltaTime, int max) => QuietFrames(deltaTime, max);
+    internal void InvokePassQuietFrames(float deltaTime, int frames) => PassQuietFrames(deltaTime, frames);
 
     internal void InvokeAwake() => Awake();
     internal void InvokeStart() => Start();
@@ -80,4 +83,34 @@ public abstract class Component
     protected bool ClaimInstance<T>() where T : Component => World.ClaimInstance((T)this);
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+}
+
+/// <summary>Countdowns of game time kept as a float that an update lowers by the frame time, frame by frame.</summary>
+public static class Countdown
+{
+    /// <summary>
+    /// How many of the coming frames of <paramref name="deltaTime"/> leave the countdown <paramref name="remaining"/>
+    /// unfired (at most <paramref name="max"/>): it fires in the frame that takes it to 0 or below, or below 0 only when
+    /// <paramref name="firesAtZero"/> is false. The float steps are the very ones the updates take.
+    /// </summary>
+    public static int QuietFrames(float remaining, float deltaTime, int max, bool firesAtZero = true)
+    {
+        if (!(deltaTime > 0)) return remaining > 0 || (!firesAtZero && remaining >= 0) ? max : 0;
+        var t = remaining;
+        var k = 0;
+        while (k < max)
+        {
+            t -= deltaTime;
+            if (firesAtZero ? t <= 0 : t < 0) break;
+            k++;
+        }
+        return k;
+    }
+
+    /// <summary>Lowers a countdown as <paramref name="frames"/> updates of <paramref name="deltaTime"/> would.</summary>
+    public static float Pass(float remaining, float deltaTime, int frames)
+    {
+        for (var i = 0; i < frames; i++) remaining -= deltaTime;
+        return remaining;
+    }
 }

@@ -18,13 +18,17 @@ public sealed class TimeState
     public double UnscaledTime => unscaledTime;
     public long FrameCount { get; internal set; }
 
+    // A bad frame time or scale would poison game time for good (every later delayed call would never fall due).
+    internal static float Sane(float unscaled) => !float.IsFinite(unscaled) || unscaled < 0 ? 0 : unscaled;
+
+    /// <summary>The game frame time a frame of this unscaled time would have.</summary>
+    internal float DeltaFor(float unscaled) => Sane(unscaled) * (float.IsFinite(TimeScale) && TimeScale > 0 ? TimeScale : 0f);
+
     internal void Advance(float unscaled)
     {
-        // A bad frame time or scale would poison game time for good (every later delayed call would never fall due).
-        if (!float.IsFinite(unscaled) || unscaled < 0) unscaled = 0;
-        var scale = float.IsFinite(TimeScale) && TimeScale > 0 ? TimeScale : 0f;
+        unscaled = Sane(unscaled);
         UnscaledDeltaTime = unscaled;
-        DeltaTime = unscaled * scale;
+        DeltaTime = DeltaFor(unscaled);
         gameTime += DeltaTime;
         unscaledTime += unscaled;
     }

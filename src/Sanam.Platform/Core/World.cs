@@ -147,14 +147,15 @@ public sealed partial class World
         IsStepping = true;
         try
         {
-            Time.Advance(unscaledDeltaTime);
-            if (PassesQuietFrames && IsQuietFrame())
+            if (PassesQuietFrames && QuietFramesAhead(Time.DeltaFor(unscaledDeltaTime), 1) == 1)
             {
-                PassQuietFrame();
+                Time.Advance(unscaledDeltaTime);
+                PassQuietComponents(Time.DeltaTime, 1);
                 Time.FrameCount++;
                 QuietFrames++;
                 return;
             }
+            Time.Advance(unscaledDeltaTime);
             RunPostedWork();
             Input.ProcessFrame();
             RunStarts();
@@ -170,47 +171,86 @@ public sealed partial class World
         }
     }
 
-    private bool IsQuietFrame()
+    /// <summary>
+    /// How many of the coming frames of game frame time <paramref name="deltaTime"/> are quiet (at most
+    /// <paramref name="max"/>): nothing posted, touched, started or destroyed, no delayed call or destroy due, every
+    /// updated component quiet.
+    /// </summary>
+    private int QuietFramesAhead(float deltaTime, int max)
     {
-        if (destroyQueue.Count > 0 || !Scenes.IsIdle || !Input.IsQuiet) return false;
+        if (max <= 0 || destroyQueue.Count > 0 || !Scenes.IsIdle || !Input.IsQuiet) return 0;
         lock (mainThreadLock)
-            if (mainThreadQueue.Count > 0) return false;
+            if (mainThreadQueue.Count > 0) return 0;
         foreach (var c in pendingStart)
-            if (!c.IsDestroyed && !c.Started && !c.GameObject.IsDying && c.GameObject.ActiveInHierarchy && c.Enabled) return false;
-        var now = Time.GameTimeAsDouble + DueTolerance;
+            if (!c.IsDestroyed && !c.Started && !c.GameObject.IsDying && c.GameObject.ActiveInHierarchy && c.Enabled) return 0;
+        var due = double.PositiveInfinity;
         foreach (var d in delayed)
-            if (d.Due <= now) return false;
+            if (d.Due < due) due = d.Due;
         foreach (var d in delayedDestroys)
-            if (d.Due <= now) return false;
-        var dt = Time.DeltaTime;
+            if (d.Due < due) due = d.Due;
+        if (due < double.PositiveInfinity)
+        {
+            // The frame in which the earliest call falls due, counted with the clock's own additions.
+            var t = Time.GameTimeAsDouble;
+            var k = 0;
+            while (k < max)
+            {
+                t += deltaTime;
+                if (due <= t + DueTolerance) break;
+                k++;
+            }
+            max = k;
+            if (max == 0) return 0;
+        }
         var count = updateList.Count;
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < count && max > 0; i++)
         {
             var c = updateList[i];
             if (!c.Started || c.IsDestroyed || !c.Enabled || !c.GameObject.ActiveInHierarchy || c.GameObject.IsDying) continue;
-            bool quiet;
-            try { quiet = c.InvokeIsQuietFrame(dt); }
+            try { max = Math.Min(max, c.InvokeQuietFrames(deltaTime, max)); }
             catch (Exception ex)
             {
                 LogException(ex, c, "quiet check");
-                return false;
+                return 0;
             }
-            if (!quiet) return false;
         }
-        return true;
+        return Math.Max(0, max);
     }
 
-    private void PassQuietFrame()
+    private void PassQuietComponents(float deltaTime, int frames)
     {
-        var dt = Time.DeltaTime;
         var count = updateList.Count;
         for (var i = 0; i < count; i++)
         {
             var c = updateList[i];
             if (!c.Started || c.IsDestroyed || !c.Enabled || !c.GameObject.ActiveInHierarchy || c.GameObject.IsDying) continue;
-            try { c.InvokePassQuietFrame(dt); }
+            try { c.InvokePassQuietFrames(deltaTime, frames); }
             catch (Exception ex) { LogException(ex, c, "quiet frame"); }
         }
+    }
+
+    /// <summary>
+    /// Passes, in one go, the quiet frames that come next (at most <paramref name="maxFrames"/>, and none that would start
+    /// at or after game time <paramref name="gameTimeLimit"/>), each of unscaled frame time
+    /// <paramref name="unscaledDeltaTime"/>, as <see cref="Step"/> would have passed them one by one; returns how many.
+    /// The frame after them is one that does something: step it.
+    /// </summary>
+    public int PassQuietFrames(float unscaledDeltaTime, int maxFrames, float gameTimeLimit = float.PositiveInfinity)
+    {
+        if (IsStepping) throw new InvalidOperationException("World.PassQuietFrames called from inside a frame of the same world.");
+        using var scope = Enter();
+        var delta = Time.DeltaFor(unscaledDeltaTime);
+        var n = QuietFramesAhead(delta, maxFrames);
+        var passed = 0;
+        while (passed < n && Time.GameTime < gameTimeLimit)
+        {
+            Time.Advance(unscaledDeltaTime);
+            Time.FrameCount++;
+            passed++;
+        }
+        if (passed > 0) PassQuietComponents(delta, passed);
+        QuietFrames += passed;
+        return passed;
     }
 
     private void RunPostedWork()
