@@ -130,7 +130,7 @@ public sealed class PlayerEffect : Component
     public Effect? processingEffect;
     public bool isProcessing;
     public int OnlineOpponentEffectCount;
-    public float RequestOnlineOpponentEffectCountTime = 2.0f;
+    public float RequestOnlineOpponentEffectCountTime = MatchTimings.OnlineEffectCountRequest;
     public float TimeRequestOnlineOpponentEffectCount;
 
     /// <summary>

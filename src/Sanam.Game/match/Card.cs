@@ -444,7 +444,7 @@ public partial class Card : Component
                 // The spell leaves through the action queue, sent by its owner's device like a defeat: a move made on
                 // each device's own clock would land between different actions on the two devices of an online match.
                 spellStay = battlefieldStay;
-                Invoke(SendSpellToGraveyard, 1f);
+                Invoke(SendSpellToGraveyard, MatchTimings.SpellStay);
                 SetCardRenderLayer(255);
                 damaged = 0;
                 P.UpdateCastableCard();
@@ -501,7 +501,7 @@ public partial class Card : Component
     public void TriggerCounter()
     {
         ShowFrontCard(true);
-        DefeatLater(0.5f);
+        DefeatLater(MatchTimings.DefeatDelay);
     }
 
     /// <summary>Times this card entered the battlefield; tells one stay there from the next.</summary>

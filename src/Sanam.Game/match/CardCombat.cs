@@ -295,7 +295,7 @@ public partial class Card
             if ((g == null || g.phase != GameCorePlay.GamePhase.Battle || SetForceCheckDefeat) && !defeating)
             {
                 defeating = true;
-                DefeatLater(0.5f);
+                DefeatLater(MatchTimings.DefeatDelay);
             }
         }
         if (txtHP != null) txtHP.Text = NumberText.Of(shown);
@@ -343,8 +343,8 @@ public partial class Card
         if (PlayerSide == 1) TargetPosition = TargetPosition with { Y = TargetPosition.Y + 0.7f };
         else if (PlayerSide == 2) TargetPosition = TargetPosition with { Y = TargetPosition.Y - 0.7f };
         Strike();
-        Invoke(StartAttackEffect, 0.1f);
-        Invoke(BackToOriginalPos, 0.3f);
+        Invoke(StartAttackEffect, MatchTimings.AttackEffect);
+        Invoke(BackToOriginalPos, MatchTimings.AttackReturn);
     }
 
     public void StartAttackEffect()

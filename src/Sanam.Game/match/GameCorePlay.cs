@@ -53,8 +53,8 @@ public partial class GameCorePlay : Component
     public int turnPlayer;
     public GamePhase phase = GamePhase.Start;
     public bool gameEnd;
-    public float CastPhaseTime = 40;
-    public float SelectTargetTime = 15;
+    public float CastPhaseTime = MatchTimings.CastPhase;
+    public float SelectTargetTime = MatchTimings.SelectTarget;
     public IInterstitialAds? interstitialADS;
     public int gold_win_pvp = 20;
     public int gold_lose_pvp = 10;
@@ -527,7 +527,7 @@ public partial class GameCorePlay : Component
             reward = 0;
         }
         if (reward is { } r) UICore.Instance?.ShowEndGame(SetDefeatSide, r);
-        Invoke(ToScene, 3f);
+        Invoke(ToScene, MatchTimings.EndToScene);
         interstitialADS?.ShowInterstitial();
     }
 

@@ -29,11 +29,11 @@ public partial class Player : Component
     public float cardSize = 1.11f;
     public bool isLockAttackQueue;
     public Card? castingCard;
-    public float AIThinkingTime = 1;
+    public float AIThinkingTime = MatchTimings.AIThinking;
     public float TimeAIThinking;
     public bool nextPhase;
-    public float NextPhaseWaitEffectTime = 1;
-    public float NextPhaseCheckTime = 0.5f;
+    public float NextPhaseWaitEffectTime = MatchTimings.NextPhaseWaitEffect;
+    public float NextPhaseCheckTime = MatchTimings.NextPhaseCheck;
     public float TimeNextPhaseCheck;
     public Template? PlayerEffectTemplate;
     public PlayerEffect? playerEffect;
