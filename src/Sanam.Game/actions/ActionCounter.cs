@@ -71,7 +71,7 @@ public partial class ActionCore
         }
         if (!countered) return false;
         C.OnCounter();
-        UICore.Instance?.ShowCounterDetail(C.cardData.Name, K.cardData.Name, C.frontCard, K.frontCard);
+        g.Events.RaiseCountered(C, K);
         return true;
     }
 }

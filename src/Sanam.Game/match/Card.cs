@@ -343,7 +343,7 @@ public partial class Card : Component
         var P = g?.GetPlayer(PlayerSide);
         RemoveAllAttributeAndStatus();
         if (P == null) return;
-        var ui = UICore.Instance;
+        var events = g?.Events;
         switch (LastZone)
         {
             case "Deck":
@@ -354,7 +354,7 @@ public partial class Card : Component
                 P.handCardList.Remove(this);
                 ClearHandHover();
                 P.ArrangeHand();
-                if (!P.isMy) ui?.SetOpponentHandNumber(P.handCardList.Count);
+                events?.RaiseHandChanged(P);
                 break;
             case "Battlefield":
                 summoningConfuse = true;
@@ -366,7 +366,7 @@ public partial class Card : Component
                 if (txtATK != null) txtATK.Enabled = false;
                 if (txtHP != null) txtHP.Enabled = false;
                 if (Zone == "Graveyard" && cardData.Type is "Monster" or "Counter" or "Empower" or "Enchant")
-                    VFXCore.Instance?.EffectDestroyFromSpell(new Vector3(Transform.Position, positionZ));
+                    events?.RaiseCardLeftBoard(this, new Vector3(Transform.Position, positionZ));
                 break;
             case "Graveyard":
                 // A card that leaves the graveyard must leave its list too, or it would be listed in two zones.
@@ -388,18 +388,14 @@ public partial class Card : Component
                 P.handCardList.Add(this);
                 ShowFrontCard(true);
                 P.ArrangeHand();
-                if (!P.isMy)
-                {
-                    ui?.SetOpponentHandNumber(P.handCardList.Count);
-                    break;
-                }
+                events?.RaiseHandChanged(P);
+                if (!P.isMy) break;
                 if (g != null && g.phase == GameCorePlay.GamePhase.Cast && g.turnPlayer == P.side) P.UpdateCastableCard();
                 break;
             case "Battlefield":
                 battlefieldStay++;
                 SendEffectEvent(EffectCore.EffectTrigger.OnBattlefield);
-                if (ui != null && (g?.DebugUICastCard ?? false))
-                    ui.AddTextDebugCastCard(cardData.Name + ":" + cardData.Type + ":" + cardData.Text_TH);
+                events?.RaiseCardCast(this);
                 P.battlefieldCardList.Add(this);
                 BattleFieldPosition = SetTargetID;
                 EnterBattlefieldPlace(P, SetTargetID);
@@ -412,6 +408,7 @@ public partial class Card : Component
                 defeating = false;
                 break;
         }
+        events?.RaiseCardMoved(this, LastZone, Zone);
         OnLooksChanged();
     }
 

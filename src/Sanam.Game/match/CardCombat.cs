@@ -124,7 +124,7 @@ public partial class Card
                 return;
             }
         }
-        VFXCore.Instance?.EffectBuff(TargetPosition);
+        Game?.Events.RaiseCardBuffed(this);
         var attribute = CreateChild<Attribute>(AttributeTemplate, "attribute");
         attribute.SetData(setType, duration, setEffectID, setATK, setHP);
         attributeList.Add(attribute);
@@ -166,7 +166,7 @@ public partial class Card
             }
             return;
         }
-        if (setType != "CounterCast") VFXCore.Instance?.EffectBuff(TargetPosition);
+        if (setType != "CounterCast") Game?.Events.RaiseCardBuffed(this);
         var status = CreateChild<Status>(StatusTemplate, "status");
         status.SetData(setType, setMagnitue, setDurationType, setEffectID);
         statusList.Add(status);
@@ -343,7 +343,8 @@ public partial class Card
         if (PlayerSide == 1) TargetPosition = TargetPosition with { Y = TargetPosition.Y + 0.7f };
         else if (PlayerSide == 2) TargetPosition = TargetPosition with { Y = TargetPosition.Y - 0.7f };
         Strike();
-        Invoke(StartAttackEffect, MatchTimings.AttackEffect);
+        // The blow is only a look: an unwatched match has no clock entry for it.
+        if (Game is { Presentation: true }) Invoke(StartAttackEffect, MatchTimings.AttackEffect);
         Invoke(BackToOriginalPos, MatchTimings.AttackReturn);
     }
 
@@ -356,7 +357,7 @@ public partial class Card
             2 => new Vector3(p.X, p.Y - 0.8f, p.Z - 1),
             _ => Vector3.Zero,
         };
-        VFXCore.Instance?.EffectAttack(at);
+        Game?.Events.RaiseAttackShown(this, at);
     }
 
     private void SendCombat(ActionCore.Action a, Player? from)

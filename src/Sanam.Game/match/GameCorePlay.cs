@@ -45,6 +45,9 @@ public partial class GameCorePlay : Component
     /// <summary>The match is watched: cards get their pictures. Off in unwatched matches, whose cards carry only their rules.</summary>
     public bool Presentation = true;
 
+    /// <summary>What the rules tell the display (and anything else that shows the match).</summary>
+    public readonly MatchEvents Events = new();
+
     /// <summary>Every card of the match by card ID; <see cref="allGameCards"/> holds the same cards in creation order.</summary>
     public readonly Dictionary<string, Card> allGameCardList = new(StringComparer.Ordinal);
 
@@ -212,13 +215,7 @@ public partial class GameCorePlay : Component
             }
         }
         GenerateAllPlayerCard();
-        var ui = UICore.Instance;
-        if (ui != null)
-        {
-            ui.InitPlayer(myPlayer, opponentPlayer);
-            ui.UpdatePlayerLife();
-            ui.UpdatePlayerMana();
-        }
+        Events.RaisePlayersSeated(myPlayer, opponentPlayer);
         player1.StartGame();
         player2.StartGame();
         SetTurnData(1, GamePhase.Mana);
@@ -342,7 +339,7 @@ public partial class GameCorePlay : Component
         turnPlayer = setTurn;
         phase = setPhase;
         GetPlayer(setTurn)?.ProcessPhase(setPhase);
-        UICore.Instance?.SetTurnData(setTurn, setPhase);
+        Events.RaisePhaseChanged(setTurn, setPhase);
     }
 
     public Card? GetCardByID(string? id) =>
@@ -526,7 +523,7 @@ public partial class GameCorePlay : Component
         {
             reward = 0;
         }
-        if (reward is { } r) UICore.Instance?.ShowEndGame(SetDefeatSide, r);
+        if (reward is { } r) Events.RaiseMatchEnded(SetDefeatSide, r);
         Invoke(ToScene, MatchTimings.EndToScene);
         interstitialADS?.ShowInterstitial();
     }

@@ -140,7 +140,7 @@ public partial class Player : Component
     {
         var removed = pendingCasts.RemoveAll(p => p.cardBack && p.manaBack && (p.card.Zone != "Hand" || !p.card.countered));
         if (removed == 0) return;
-        UICore.Instance?.UpdatePlayerMana();
+        Game?.Events.RaiseManaChanged(this);
         var g = Game;
         if (g != null && g.turnPlayer == side && g.phase == GameCorePlay.GamePhase.Cast) UpdateCastableCard();
     }
@@ -216,14 +216,14 @@ public partial class Player : Component
                 {
                     isCountingTime = true;
                     TimeCastPhase = CastPhaseTime;
-                    UICore.Instance?.ShowCountingCastPhase(CastPhaseTime);
+                    g.Events.RaiseCastClockStarted(this, CastPhaseTime);
                 }
                 break;
             case GameCorePlay.GamePhase.Battle:
                 if (isHaveTimeLimit)
                 {
                     isCountingTime = false;
-                    UICore.Instance?.HideCountingCastPhase();
+                    Game?.Events.RaiseCastClockStopped(this);
                 }
                 g.EnableAllCardDrag(false);
                 foreach (var c in handCardList)
@@ -309,20 +309,20 @@ public partial class Player : Component
     {
         MaxMana = Saturating.Add(MaxMana, 1);
         Mana = MaxMana;
-        UICore.Instance?.UpdatePlayerMana();
+        Game?.Events.RaiseManaChanged(this);
     }
 
     public void OnAddMana(int n)
     {
         Mana = Saturating.Add(Mana, n);
-        UICore.Instance?.UpdatePlayerMana();
+        Game?.Events.RaiseManaChanged(this);
         UpdateCastableCard();
     }
 
     public void OnSetMana(int n)
     {
         Mana = n;
-        UICore.Instance?.UpdatePlayerMana();
+        Game?.Events.RaiseManaChanged(this);
     }
 
     public void ResetMana() => Mana = MaxMana;
@@ -397,7 +397,7 @@ public partial class Player : Component
         var mana = new ActionCore.Action { action = "Mana", playerSide = side };
         mana.actionMagnitueList.Add(total);
         Send(mana);
-        UICore.Instance?.UpdatePlayerMana();
+        Game?.Events.RaiseManaChanged(this);
         UpdateCastableCard();
     }
 
@@ -415,14 +415,14 @@ public partial class Player : Component
             return;
         }
         HP = Saturating.Sub(HP, n);
-        UICore.Instance?.UpdatePlayerLife();
+        Game?.Events.RaiseLifeChanged(this);
         if (HP <= 0) GameEnd();
     }
 
     public void Heal(int n)
     {
         HP = Saturating.Add(HP, n);
-        UICore.Instance?.UpdatePlayerLife();
+        Game?.Events.RaiseLifeChanged(this);
     }
 
     public void GameEnd()
@@ -567,7 +567,7 @@ public partial class Player : Component
                         castingCard?.EndUserDrag();
                     }
                 }
-                UICore.Instance?.HideCountingCastPhase();
+                Game?.Events.RaiseCastClockStopped(this);
                 NextPhase();
             }
         }

@@ -133,10 +133,12 @@ public static class PlayScene
 
         new GameObject("EffectCore", root.Transform).AddComponent<EffectCore>();
         new GameObject("ActionCore", root.Transform).AddComponent<ActionCore>();
+        UICore? ui = null;
+        VFXCore? vfx = null;
         if (presentation)
         {
-            new GameObject("UICore", root.Transform).AddComponent<UICore>();
-            var vfx = new GameObject("VFXCore", root.Transform).AddComponent<VFXCore>();
+            ui = new GameObject("UICore", root.Transform).AddComponent<UICore>();
+            vfx = new GameObject("VFXCore", root.Transform).AddComponent<VFXCore>();
             VFXCore.FillTemplates(vfx);
 
             var board = new GameObject("BoardView", root.Transform).AddComponent<BoardView>();
@@ -159,6 +161,7 @@ public static class PlayScene
         var gameObj = new GameObject("GameCorePlay", root.Transform);
         var game = gameObj.AddComponent<GameCorePlay>();
         game.Presentation = presentation;
+        MatchPresentation.Bind(game.Events, game, ui, vfx);
         var statusImages = presentation ? StatusIcons.Load(world.Resources) : null;
         var attributeTemplate = new Template("Attribute", () => AttachNew<Attribute>("attribute"));
         var statusTemplate = new Template("Status", () => AttachNew<Status>("status"));
