@@ -33,7 +33,7 @@ if [ "${SKIP_BDN:-0}" != 1 ]; then
   dotnet benchmarks/Sanam.Benchmarks/bin/Release/net10.0/Sanam.Benchmarks.dll --filter '*MatchBenchmarks*' \
     --artifacts "$raw/bdn" --exporters github >"$raw/bdn.txt" 2>&1 || { tail -30 "$raw/bdn.txt" >&2; exit 1; }
   # The report's table without its environment preamble.
-  grep '^|' "$raw"/bdn/results/*MatchBenchmarks-report-github.md
+  grep '^|' "$raw"/bdn/results/*MatchBenchmarks-report-github.md | sed "s/&#39;//g"
   echo
   echo "Board of the action and event benchmarks: $(dotnet benchmarks/Sanam.Benchmarks/bin/Release/net10.0/Sanam.Benchmarks.dll board | tail -1)"
   echo

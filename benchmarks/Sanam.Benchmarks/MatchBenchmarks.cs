@@ -124,7 +124,7 @@ public class MatchBenchmarks
         return queue.processedCount;
     }
 
-    [Benchmark(Description = "trigger scan: one effect event dispatched to both players' queues (crowded board, nothing woken)")]
+    [Benchmark(Description = "trigger scan: one effect event dispatched to the queues of both players (crowded board, nothing woken)")]
     public int TriggerScan()
     {
         using var scope = board.Enter();
