@@ -42,7 +42,7 @@ public class MatchBenchmarks
             queue = ActionCore.Instance!;
             effects = EffectCore.Instance!;
             var side = game.turnPlayer;
-            var attacker = game.allGameCards.First(c => c.Zone == "Battlefield" && c.PlayerSide == side && c.cardData.Type == "Monster");
+            var attacker = game.allGameCards.First(c => MatchBoard.OnBattlefield(c) && c.PlayerSide == side && c.cardData.Type == "Monster");
             var victim = GameCorePlay.GetPlayerOpponentSide(side) == 1 ? "P1" : "P2";
             // An attack landing on the other side's life, and a heal of the same amount, so the board is the same
             // after each pair however often it runs.
@@ -76,13 +76,10 @@ public class MatchBenchmarks
         };
         foreach (var trigger in triggers)
         {
-            foreach (var card in game.allGameCards.Where(c => c.Zone == "Battlefield"))
+            foreach (var card in game.allGameCards.Where(MatchBoard.OnBattlefield))
             {
                 var ev = new EffectCore.EffectEvent { effectTrigger = trigger, playerSide = card.PlayerSide, cardID = card.ID };
-                var woken = game.allGameCards.Where(c => c.Zone is not ("Deck" or "Hand"))
-                    .SelectMany(c => c.effectList)
-                    .Count(e => e.IsTriggerEffect(ev, card, 1, game) || e.IsTriggerEffect(ev, card, 2, game));
-                if (woken == 0) return ev;
+                if (MatchBoard.Woken(game, ev) == 0) return ev;
             }
         }
         throw new InvalidOperationException("every event of the board wakes an effect");

@@ -23,8 +23,28 @@ public static class MatchBoard
         return world;
     }
 
+    // The benchmarks read the board only through the helpers below, so a change of how the engine keeps a card's zone
+    // is met here (the zone's name is compared, whatever type holds it).
+    public static bool OnBattlefield(Card c) => c.Zone.ToString() == "Battlefield";
+
+    /// <summary>Out of the deck and the hand: the cards whose effects an event is tested against.</summary>
+    public static bool InPlay(Card c) => c.Zone.ToString() is not ("Deck" or "Hand");
+
     /// <summary>Cards on the battlefield, both sides.</summary>
-    public static int OnField(GameCorePlay game) => game.allGameCards.Count(c => c.Zone == "Battlefield");
+    public static int OnField(GameCorePlay game) => game.allGameCards.Count(OnBattlefield);
+
+    /// <summary>Effects of the cards in play that the event would wake at either side.</summary>
+    public static int Woken(GameCorePlay game, in EffectCore.EffectEvent ev)
+    {
+        var card = game.GetCardByID(ev.cardID);
+        var n = 0;
+        foreach (var c in game.allGameCards.Where(InPlay))
+        {
+            foreach (var e in c.effectList)
+                if (e.IsTriggerEffect(ev, card, 1, game) || e.IsTriggerEffect(ev, card, 2, game)) n++;
+        }
+        return n;
+    }
 
     /// <summary>Nothing queued, nothing resolving, no target asked for, a side in its cast phase.</summary>
     private static bool Idle(GameCorePlay game, ActionCore queue) =>

@@ -36,8 +36,8 @@ public static class Program
             var (world, game, seed) = MatchBoard.AtRest(1, 8, minOnField);
             using (world.Enter())
                 Console.WriteLine($"seed {seed}, turn {game.turnCount}, side {game.turnPlayer} casting, {MatchBoard.OnField(game)} cards on the battlefield, " +
-                    $"{game.allGameCards.Count(c => c.Zone == "Graveyard")} in graveyards, {game.allGameCards.Count} in the match, " +
-                    $"{game.allGameCards.Where(c => c.Zone is not ("Deck" or "Hand")).Sum(c => c.effectList.Count)} effects in play");
+                    $"{game.allGameCards.Count(c => c.Zone.ToString() == "Graveyard")} in graveyards, {game.allGameCards.Count} in the match, " +
+                    $"{game.allGameCards.Where(MatchBoard.InPlay).Sum(c => c.effectList.Count)} effects in play");
             world.DestroyAll();
             return 0;
         }
