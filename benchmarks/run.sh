@@ -23,7 +23,7 @@ load() { uptime | sed 's/.*load average: /load /'; }
 
 echo "## $heading"
 echo
-echo "- commit $(git rev-parse --short HEAD)$(git diff --quiet HEAD -- src benchmarks || echo ' (with uncommitted changes)'), $(date -u '+%Y-%m-%d %H:%M UTC')"
+echo "- commit $(git rev-parse --short HEAD)$(git diff --quiet HEAD -- src benchmarks/Sanam.Benchmarks || echo ' (with uncommitted changes)'), $(date -u '+%Y-%m-%d %H:%M UTC')"
 echo "- machine: $(nproc) cores, $(grep -m1 'model name' /proc/cpuinfo | sed 's/.*: //'), $(free -g | awk '/^Mem:/ {print $2}') GB, $(dotnet --version) SDK"
 echo
 
