@@ -7,8 +7,9 @@ namespace Sanam.Benchmarks;
 public static class Program
 {
     /// <summary>
-    /// "matches N [seed] [parallel] [online] [check]" runs whole simulated matches and prints the throughput; anything
-    /// else goes to BenchmarkDotNet (for example: --filter *HotPath* --inProcess).
+    /// "matches N [seed] [parallel] [online] [check]" runs whole simulated matches and prints the throughput; "board [N]"
+    /// describes the board the match benchmarks measure actions and events on; anything else goes to BenchmarkDotNet
+    /// (for example: --filter *HotPath* --inProcess).
     /// </summary>
     public static int Main(string[] args)
     {
@@ -28,6 +29,17 @@ public static class Program
             Console.WriteLine($"turns mean {s.MeanTurns:F1} median {s.MedianTurns:F1} game seconds mean {s.MeanGameSeconds:F1}");
             Console.WriteLine($"wall {s.WallSeconds:F2}s  {s.MatchesPerSecond:F1} matches/s  peak RSS {Process.GetCurrentProcess().PeakWorkingSet64 / 1e6:F0} MB (was {before / 1e6:F0} MB)");
             return s.Failed ? 1 : 0;
+        }
+        if (args.Length > 0 && args[0] == "board")
+        {
+            var minOnField = args.Length > 1 ? int.Parse(args[1]) : MatchBenchmarks.OnFieldAtLeast;
+            var (world, game, seed) = MatchBoard.AtRest(1, 8, minOnField);
+            using (world.Enter())
+                Console.WriteLine($"seed {seed}, turn {game.turnCount}, side {game.turnPlayer} casting, {MatchBoard.OnField(game)} cards on the battlefield, " +
+                    $"{game.allGameCards.Count(c => c.Zone.ToString() == "Graveyard")} in graveyards, {game.allGameCards.Count} in the match, " +
+                    $"{game.allGameCards.Where(MatchBoard.InPlay).Sum(c => c.effectList.Count)} effects in play");
+            world.DestroyAll();
+            return 0;
         }
         if (args.Length > 0 && args[0] == "empty") { EmptyStep.Run(); return 0; }
         if (args.Length > 0 && args[0] == "timing") { MatchTiming.Run(args.Length > 1 ? int.Parse(args[1]) : 20); return 0; }

@@ -214,6 +214,7 @@ public static class SimulateCommand
         {
             (records, summary) = simulator.Run();
         }
+        using (var self = Process.GetCurrentProcess()) summary.PeakWorkingSetBytes = self.PeakWorkingSet64;
 
         foreach (var r in records.Where(r => r.Failed).Take(20))
             Console.WriteLine($"match {r.Index} (seed {r.Seed}): errors {r.Errors}, stuck {r.Stuck}, desync {r.Desync}, invariant violations {r.InvariantViolations}"
@@ -232,6 +233,8 @@ public static class SimulateCommand
             foreach (var line in summary.ServerRefusals.Take(5)) Console.WriteLine("  " + line);
         }
         Console.WriteLine($"wall seconds {summary.WallSeconds:0.00}, matches per second {summary.MatchesPerSecond:0.0} (catalogue read before the first match: {summary.SetUpSeconds:0.00} s)");
+        Console.WriteLine((summary.AllocatedBytes > 0 ? $"allocated {summary.AllocatedBytesPerMatch / 1e6:0.000} MB per match, " : "")
+            + $"peak working set {summary.PeakWorkingSetBytes / 1e6:0} MB");
         if (jsonPath != null)
             File.WriteAllText(jsonPath, JsonSerializer.Serialize(new { summary, records }, new JsonSerializerOptions { WriteIndented = true }));
         return summary.Failed ? 1 : 0;

@@ -131,6 +131,14 @@ public sealed class SimulationSummary
     public double WallSeconds { get; set; }
     public double MatchesPerSecond { get; set; }
 
+    /// <summary>Bytes the process allocated while the matches ran (every world's thread; not the catalogue's read).</summary>
+    public long AllocatedBytes { get; set; }
+
+    public double AllocatedBytesPerMatch => Matches == 0 ? 0 : (double)AllocatedBytes / Matches;
+
+    /// <summary>The process's peak working set when the batch ended.</summary>
+    public long PeakWorkingSetBytes { get; set; }
+
     /// <summary>The server's own figures (GET /stats) after a batch played through it.</summary>
     public System.Text.Json.Nodes.JsonObject? Server { get; set; }
 
@@ -175,6 +183,7 @@ public sealed class MatchSimulator
         var root = options.ContentRoot ?? ResourceStore.DefaultContentRoot();
         CatalogueFile.LoadShared(options.CataloguePath ?? CatalogueFile.ShippedPath(root), new Log());
         setUp.Stop();
+        var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
         var watch = Stopwatch.StartNew();
         // Each worker takes the next match when it finishes one: matches differ in length, and handing out ranges of
         // them would leave workers idle at the end of the batch while one works through the rest of its range.
@@ -197,6 +206,7 @@ public sealed class MatchSimulator
         var list = records.Where(r => r != null).ToList();
         var summary = Summarise(list, watch.Elapsed.TotalSeconds);
         summary.SetUpSeconds = setUp.Elapsed.TotalSeconds;
+        summary.AllocatedBytes = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
         return (list, summary);
     }
 

@@ -12,6 +12,8 @@ public class SimulatorSmokeTests
         var r = records[0];
         Assert.True(!r.Failed, string.Join("\n", r.Notes) + $" stuck={r.Stuck} errors={r.Errors} turns={r.Turns} secs={r.GameSeconds}");
         Assert.NotEqual(0, r.WinnerSide);
+        // The allocation figure is taken around the matches themselves, so a played match shows in it.
+        Assert.True(summary.AllocatedBytes > 0);
     }
 
     [Fact]
