@@ -174,12 +174,11 @@ public sealed class PlayerEffect : Component
         var g = Game;
         if (g == null) return;
         var evCard = g.GetCardByID(ev.cardID);
-        var cards = g.allGameCards;
+        // Effects of cards in a deck or a hand never trigger: only the cards in play are asked, in creation order.
+        var cards = g.cardsInPlay;
         for (var i = 0; i < cards.Count; i++)
         {
             var c = cards[i];
-            var zone = c.Zone;
-            if (zone == "Deck" || zone == "Hand") continue;
             var effects = c.effectList;
             for (var k = 0; k < effects.Count; k++)
             {

@@ -107,6 +107,9 @@ public partial class Card : Component
 
     internal GameCorePlay? game;
 
+    /// <summary>The card's place in <see cref="GameCorePlay.allGameCards"/>.</summary>
+    internal int creationIndex;
+
     /// <summary>A counter answered this card's cast: it is on its way from the hand to the graveyard.</summary>
     public bool countered;
 
@@ -340,6 +343,7 @@ public partial class Card : Component
         WakeGlide();
         LastZone = Zone;
         Zone = Set;
+        g?.NoteZoneChange(this, LastZone, Zone);
         var P = g?.GetPlayer(PlayerSide);
         RemoveAllAttributeAndStatus();
         if (P == null) return;

@@ -67,6 +67,32 @@ public partial class GameCorePlay : Component
     /// <summary>The cards of <see cref="allGameCardList"/> in creation order; walked by every board scan.</summary>
     public readonly List<Card> allGameCards = new();
 
+    /// <summary>
+    /// The cards of <see cref="allGameCards"/> outside the decks and hands, in the same order: the cards whose effects an
+    /// event can trigger. Kept by the zone change itself.
+    /// </summary>
+    internal readonly List<Card> cardsInPlay = new();
+
+    internal static bool IsInPlay(string zone) => zone != "Deck" && zone != "Hand";
+
+    /// <summary>A card changed zone: it joins or leaves <see cref="cardsInPlay"/> at its place in creation order.</summary>
+    internal void NoteZoneChange(Card c, string from, string to)
+    {
+        var was = IsInPlay(from);
+        var now = IsInPlay(to);
+        if (was == now) return;
+        var i = cardsInPlay.BinarySearch(c, CreationOrder.Instance);
+        if (now && i < 0) cardsInPlay.Insert(~i, c);
+        else if (!now && i >= 0) cardsInPlay.RemoveAt(i);
+    }
+
+    private sealed class CreationOrder : IComparer<Card>
+    {
+        public static readonly CreationOrder Instance = new();
+
+        public int Compare(Card? a, Card? b) => (a?.creationIndex ?? -1).CompareTo(b?.creationIndex ?? -1);
+    }
+
     /// <summary>Side that lost (0 while the match is undecided); read by the simulator and tests.</summary>
     public int defeatedSide;
 
@@ -307,6 +333,7 @@ public partial class GameCorePlay : Component
             }
         }
         allGameCardList[card.ID] = card;
+        card.creationIndex = allGameCards.Count;
         allGameCards.Add(card);
         return card;
     }
@@ -369,7 +396,10 @@ public partial class GameCorePlay : Component
     {
         var facing = FacingMonsterSlot(c.BattleFieldPosition);
         if (facing.Length == 0) return null;
-        var cards = allGameCards;
+        // A slot holds one card, so the other side's battlefield list finds the one the whole board would.
+        var other = GetPlayerOpponent(c.PlayerSide);
+        if (other == null) return null;
+        var cards = other.battlefieldCardList;
         for (var i = 0; i < cards.Count; i++)
         {
             var d = cards[i];
