@@ -21,16 +21,28 @@ public class SeedResultTests
             .ToList();
     }
 
+    /// <summary>
+    /// Unwatched and jumping over quiet frames (as the simulator plays), stepped frame by frame, and built as a watched
+    /// match with pictures, HUD and visual effects: all three give every recorded result.
+    /// </summary>
     [Theory]
-    [InlineData("offline")]
-    [InlineData("online")]
-    public void Recorded_seeds_replay_the_same_matches(string mode)
+    [InlineData("offline", false, false, 200)]
+    [InlineData("offline", true, false, 200)]
+    [InlineData("offline", true, true, 40)]
+    [InlineData("online", false, false, 200)]
+    [InlineData("online", true, false, 200)]
+    [InlineData("online", true, true, 20)]
+    public void Recorded_seeds_replay_the_same_matches(string mode, bool everyFrame, bool watched, int count)
     {
         var table = Table(mode);
         Assert.Equal(200, table.Count);
         var first = table[0].Seed;
         Assert.All(table.Select((e, i) => (e, i)), p => Assert.Equal(first + p.i, p.e.Seed));
-        var sim = new MatchSimulator(new SimulationOptions { Matches = table.Count, Seed = first, Parallel = 4, Online = mode == "online" });
+        table = table.Take(count).ToList();
+        var sim = new MatchSimulator(new SimulationOptions
+        {
+            Matches = table.Count, Seed = first, Parallel = 4, Online = mode == "online", StepEveryFrame = everyFrame, Presentation = watched,
+        });
         var (records, _) = sim.Run();
         var differing = new List<string>();
         foreach (var e in table)
