@@ -15,10 +15,12 @@ public partial class ActionCore : Component
 
     public bool OnlinePlay;
     public bool gameEnd;
-    /// <summary>The text of the action being processed (or last processed).</summary>
+
+    /// <summary>The text of the action being processed (or last processed), written when first read.</summary>
     public string processingAction => processing?.Text ?? "";
 
     private QueuedAction? processing;
+
     public List<string> LogProcess = new();
     public bool readyProcess = true;
     public List<QueuedAction> waitProcessActionList = new();
