@@ -7,7 +7,10 @@ namespace Sanam.Game;
 
 public partial class ActionCore
 {
-    /// <summary>One change of match state: a verb, a detail, numbers and targets, carried as compact JSON text.</summary>
+    /// <summary>
+    /// One change of match state: a verb, a detail, numbers and targets. Inside the process it travels as this object;
+    /// it is written as compact JSON only where it leaves (the wire, the log) and read from JSON only where it enters.
+    /// </summary>
     public sealed class Action
     {
         public int playerSide;
@@ -23,6 +26,56 @@ public partial class ActionCore
             Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
             Indented = false,
         };
+
+        private ActionTarget[]? targets;
+
+        /// <summary>
+        /// The target entries as this action's verb reads them, split once on first use. The queue owns an action it was
+        /// handed, so its lists do not change after that.
+        /// </summary>
+        public ActionTarget[] Targets => targets ??= ActionVerbs.ReadTargets(this);
+
+        /// <summary>
+        /// Makes the fields what a round trip through <see cref="SaveToString"/> and <see cref="TryParse"/> gives, so an
+        /// action handed over inside the process is carried out exactly as its text would be: a missing text is empty,
+        /// and a lone surrogate (which the writer cannot encode) reads as U+FFFD. Returns the text as written before,
+        /// when the changed fields would no longer write it (the writer escapes the U+FFFD it puts in for a lone
+        /// surrogate, but not a U+FFFD it is given); null when they still do.
+        /// </summary>
+        internal string? MakeAsWritten()
+        {
+            var text = HasSurrogate() ? SaveToString() : null;
+            cardID = AsWritten(cardID);
+            effectID = AsWritten(effectID);
+            action = AsWritten(action);
+            actionDetail = AsWritten(actionDetail);
+            for (var i = 0; i < targetIDList.Count; i++)
+            {
+                var t = targetIDList[i];
+                var w = AsWritten(t);
+                if (!ReferenceEquals(t, w)) targetIDList[i] = w;
+            }
+            targets = null;
+            return text;
+        }
+
+        private bool HasSurrogate()
+        {
+            if (HasSurrogate(cardID) || HasSurrogate(effectID) || HasSurrogate(action) || HasSurrogate(actionDetail)) return true;
+            foreach (var t in targetIDList)
+                if (HasSurrogate(t)) return true;
+            return false;
+        }
+
+        private static bool HasSurrogate(string? text) => text != null && text.AsSpan().IndexOfAnyInRange('\uD800', '\uDFFF') >= 0;
+
+        private static string AsWritten(string? text)
+        {
+            if (text == null) return "";
+            if (!HasSurrogate(text)) return text;
+            // The writer replaces each lone surrogate with U+FFFD, as UTF-8 encoding does.
+            return Encoding.UTF8.GetString(Encoding.UTF8.GetBytes(text));
+        }
 
         [ThreadStatic] private static ArrayBufferWriter<byte>? buffer;
         [ThreadStatic] private static Utf8JsonWriter? writer;

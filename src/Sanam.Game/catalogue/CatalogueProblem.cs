@@ -30,11 +30,8 @@ public readonly record struct CatalogueProblem(CatalogueProblemKind Kind, string
 /// <summary>The fixed words that catalogue effect records use in their texts.</summary>
 public static class CatalogueVocabulary
 {
-    public static readonly IReadOnlyList<string> ActionVerbs =
-    [
-        "ChangeZone", "Mana", "AddMana", "AddMaxMana", "DealDamage", "HealPlayer", "AddAttribute", "EqualAttribute",
-        "AddStatus", "Attack", "CreateMonster", "CallEffect", "TurnAndPhase",
-    ];
+    /// <summary>The verbs the action interpreter knows.</summary>
+    public static readonly IReadOnlyList<string> ActionVerbs = Sanam.Game.ActionVerbs.Names;
 
     /// <summary>Keyword statuses by their number (the status icon pictures are indexed the same way).</summary>
     public static readonly IReadOnlyList<string> StatusNames =
@@ -60,12 +57,7 @@ public static class CatalogueVocabulary
     public const int CounterCastMin = 0, CounterCastMax = 6;
 
     /// <summary>How many action numbers a verb reads.</summary>
-    public static int MagnitudesNeeded(string verb) => verb switch
-    {
-        "Mana" or "AddMana" or "DealDamage" or "HealPlayer" => 1,
-        "AddAttribute" or "EqualAttribute" or "AddStatus" => 2,
-        _ => 0,
-    };
+    public static int MagnitudesNeeded(string verb) => Sanam.Game.ActionVerbs.NumbersNeeded(verb);
 
     /// <summary>True when the text holds a Thai letter or mark.</summary>
     public static bool HasThai(string? text)

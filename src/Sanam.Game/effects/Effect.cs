@@ -385,7 +385,7 @@ public partial class Effect
         a.actionDetail = ActionDetail;
         a.actionMagnitueList.AddRange(ActionMagnitueList);
         a.targetIDList.AddRange(targetIDList);
-        ActionCore.Instance?.SendAction(a.SaveToString());
+        ActionCore.Instance?.SendAction(a);
     }
 
     private void Finish(GameCorePlay? g)
@@ -401,7 +401,7 @@ public partial class Effect
                 action = "CallEffect",
                 actionDetail = CallNextEffectRefCallID,
             };
-            queue?.SendAction(call.SaveToString());
+            queue?.SendAction(call);
         }
         if (TargetSelectable)
         {

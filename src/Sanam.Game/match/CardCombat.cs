@@ -190,7 +190,7 @@ public partial class Card
         if (owner is { isOnlineOpponent: true }) return;
         var a = new ActionCore.Action { action = "ChangeZone", playerSide = PlayerSide, cardID = ID, actionDetail = "Graveyard" };
         a.targetIDList.Add(ID);
-        ActionCore.Instance?.SendAction(a.SaveToString());
+        ActionCore.Instance?.SendAction(a);
     }
 
     public bool IsHaveStatus(Status.StatusType setType, Effect? setEffect = null)
@@ -363,7 +363,7 @@ public partial class Card
     private void SendCombat(ActionCore.Action a, Player? from)
     {
         if (from is { isOnlineOpponent: true }) return;
-        ActionCore.Instance?.SendAction(a.SaveToString());
+        ActionCore.Instance?.SendAction(a);
     }
 
     public void BackToOriginalPos()

@@ -492,7 +492,7 @@ public partial class GameCorePlay : Component
                         actionDetail = "Graveyard",
                     };
                     action.targetIDList.Add(c.ID);
-                    ActionCore.Instance?.SendAction(action.SaveToString());
+                    ActionCore.Instance?.SendAction(action);
                 }
             }
             if (ended != null)

@@ -107,7 +107,7 @@ public partial class Player : Component
     }
 
     /// <summary>Settles the sent casts against the action just processed (the relayed copy online, the queued one offline).</summary>
-    private void OnActionProcessed(string text, ActionCore.Action? a)
+    private void OnActionProcessed(ActionCore.QueuedAction text, ActionCore.Action? a)
     {
         if (pendingCasts.Count == 0 || a == null || a.playerSide != side || !string.IsNullOrEmpty(a.effectID)) return;
         if (a is { action: "ChangeZone", actionDetail: "Battlefield" })
@@ -175,7 +175,7 @@ public partial class Player : Component
     private void Send(ActionCore.Action action)
     {
         if (isOnlineOpponent) return;
-        ActionCore.Instance?.SendAction(action.SaveToString());
+        ActionCore.Instance?.SendAction(action);
     }
 
     public void StartGame()

@@ -443,7 +443,7 @@ public class NetworkCore : Component, IMatchOnlineClient
         hashedQueue = null;
     }
 
-    private void OnRelayedActionTaken(string text, ActionCore.Action? action)
+    private void OnRelayedActionTaken(ActionCore.QueuedAction text, ActionCore.Action? action)
     {
         var game = GameCorePlay.Instance;
         if (game == null) return;

@@ -93,7 +93,7 @@ public sealed class MatchFixture
 
     public Card Card(string id) => In(() => Game.GetCardByID(id))!;
 
-    public void Send(ActionCore.Action a) => In(() => Queue.SendAction(a.SaveToString()));
+    public void Send(ActionCore.Action a) => In(() => Queue.SendAction(a));
 
     public static ActionCore.Action Act(string verb, int side, string detail = "", string? cardID = null, IEnumerable<string>? targets = null,
         IEnumerable<int>? numbers = null, string? effectID = null)

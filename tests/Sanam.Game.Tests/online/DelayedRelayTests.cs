@@ -40,7 +40,7 @@ public class DelayedRelayTests
         }
         for (var d = 0; d < 2; d++)
         {
-            Assert.Equal(texts, queues[d].waitProcessActionList);
+            Assert.Equal(texts, queues[d].waitProcessActionList.Select(q => q.Text));
             Assert.InRange(firstSeen[d]!.Value, delays[d].DelaySeconds - delays[d].JitterSeconds, delays[d].DelaySeconds + delays[d].JitterSeconds + 0.06);
             Assert.InRange(lastSeen[d]!.Value, firstSeen[d]!.Value, delays[d].DelaySeconds + delays[d].JitterSeconds + 0.06);
         }
