@@ -39,8 +39,17 @@ public sealed class MatchEvents
     /// <summary>An attacker's blow lands, at this point of the board.</summary>
     public event Action<Card, Vector3>? AttackShown;
 
-    /// <summary>Damage of a spell or effect flies from the caster's side to a card or player: from, to.</summary>
-    public event Action<Vector3, Vector3>? SpellHit;
+    /// <summary>
+    /// A spell's damage was dealt: the caster's side, the card hit (null when a player was hit) and the side of the player
+    /// hit (0 when a card was).
+    /// </summary>
+    public event Action<int, Card?, int>? SpellHit;
+
+    /// <summary>Damage was dealt to a card (the player side is 0) or to a player (the card is null), by this much.</summary>
+    public event Action<Card?, int, int>? DamageDealt;
+
+    /// <summary>A player was healed by this much.</summary>
+    public event Action<Player, int>? Healed;
 
     /// <summary>A cast answered by a counter: the countered card, the counter card.</summary>
     public event Action<Card, Card>? Countered;
@@ -62,7 +71,9 @@ public sealed class MatchEvents
     internal void RaiseCardLeftBoard(Card c, Vector3 at) => CardLeftBoard?.Invoke(c, at);
     internal void RaiseCardBuffed(Card c) => CardBuffed?.Invoke(c);
     internal void RaiseAttackShown(Card c, Vector3 at) => AttackShown?.Invoke(c, at);
-    internal void RaiseSpellHit(Vector3 from, Vector3 to) => SpellHit?.Invoke(from, to);
+    internal void RaiseSpellHit(int casterSide, Card? card, int playerSide) => SpellHit?.Invoke(casterSide, card, playerSide);
+    internal void RaiseDamageDealt(Card? card, int playerSide, int amount) => DamageDealt?.Invoke(card, playerSide, amount);
+    internal void RaiseHealed(Player p, int amount) => Healed?.Invoke(p, amount);
     internal void RaiseCountered(Card countered, Card counter) => Countered?.Invoke(countered, counter);
     internal void RaiseMatchEnded(int defeatedSide, int reward) => MatchEnded?.Invoke(defeatedSide, reward);
     internal void RaiseCardCast(Card c) => CardCast?.Invoke(c);

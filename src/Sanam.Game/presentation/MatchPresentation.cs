@@ -72,9 +72,19 @@ public static class MatchPresentation
             {
                 if (!vfx.IsDestroyed) vfx.EffectAttack(at);
             };
-            events.SpellHit += (from, to) =>
+            events.SpellHit += (casterSide, card, playerSide) =>
             {
-                if (!vfx.IsDestroyed) vfx.EffectFireBall(from.X, from.Y, from.Z, to.X, to.Y, to.Z);
+                if (vfx.IsDestroyed) return;
+                Vector3 end;
+                if (card != null) end = new Vector3(card.Transform.Position, card.positionZ);
+                else
+                {
+                    var anchor = PositionCore.Instance?.GetPosition(playerSide, "CastVFX");
+                    end = anchor == null ? default : new Vector3(anchor.Position, 0);
+                }
+                var from = PositionCore.Instance?.GetPosition(casterSide, "CastVFX");
+                var start = from == null ? new Vector3(0, 0, -1.5f) : new Vector3(from.Position, -1.5f);
+                vfx.EffectFireBall(start.X, start.Y, start.Z, end.X, end.Y, end.Z);
             };
         }
     }

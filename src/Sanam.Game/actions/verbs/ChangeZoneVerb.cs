@@ -67,8 +67,8 @@ public sealed class ChangeZoneVerb() : ActionVerb("ChangeZone")
                 continue;
             }
             card.ChangeZone(a.actionDetail, t.Slot, delay);
-            delay += 0.1f;
+            delay += MatchTimings.ChangeZoneStagger;
         }
-        if (a.actionDetail == "Hand") g.ArrangeCard(targets.Length == 0 ? 0.5f : delay * 0.5f);
+        if (a.actionDetail == "Hand") g.ArrangeCard(targets.Length == 0 ? MatchTimings.ArrangeHand : delay * 0.5f);
     }
 }
