@@ -592,10 +592,10 @@ public partial class TargetCore
             Log("DoneSelectTarget");
             Log("target=" + string.Concat(open.Chosen.Select(t => t + ";")));
         }
-        var answered = open == OpenRequest;
-        if (answered) open.Close(true);
+        if (open != OpenRequest) return;
+        open.Close(true);
         ResetTarget();
-        if (answered) open.Answer();
+        open.Answer();
     }
 
     /// <summary>The time-out: random candidates replace whatever was tapped, and the choice is settled.</summary>
