@@ -253,8 +253,9 @@ public partial class Effect
                     if (request.numberOfTarget != 0)
                     {
                         var targeting = TargetCore.Instance;
-                        if (targeting != null) targeting.ProcessTarget(request);
-                        else DoneSelectTarget(new List<string>());
+                        if (targeting == null) DoneSelectTarget(new List<string>());
+                        // One choice is open at a time: refused while another is open, the effect waits for it to close.
+                        else if (!targeting.ProcessTarget(new TargetRequest(request))) ChangeState(ProcessEffectState.CheckMay);
                     }
                     else
                     {

@@ -345,7 +345,7 @@ public partial class Player : Component
     {
         castingCard = card;
         if (card == null) return;
-        var request = new TargetCore.Target
+        var request = new TargetRequest(new TargetCore.Target
         {
             targetSouceType = TargetCore.TargetSouceType.CastCard,
             selectable = true,
@@ -362,8 +362,9 @@ public partial class Player : Component
                 "Counter" or "Enchant" or "Empower" => TargetCore.TargetSelectType.SupportPos,
                 _ => TargetCore.TargetSelectType.Card,
             },
-        };
-        TargetCore.Instance?.ProcessTarget(request);
+        });
+        // No cast is chosen while an effect's choice is open.
+        if (TargetCore.Instance?.ProcessTarget(request) == false) castingCard = null;
     }
 
     public void CastCard(List<string> targetIDList)

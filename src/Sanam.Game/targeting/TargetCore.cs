@@ -51,8 +51,9 @@ public sealed class TargetPlayer : Component, ITapHandler
 }
 
 /// <summary>
-/// Targeting: the board's field slots, the one open target request, its candidates and prompt, and the choice of
-/// targets by touch, by the AI, automatically or at random.
+/// Targeting: the board's field slots, the candidate rules, and the one target request open on screen
+/// (<see cref="OpenRequest"/>) with its prompt and markers. Only one choice is open at a time, a rule of the game: an
+/// effect waits while another choice is open. The choices themselves live in each <see cref="TargetRequest"/>.
 /// </summary>
 public partial class TargetCore
 {
@@ -91,25 +92,29 @@ public partial class TargetCore
     public List<FieldPosData> targetSupportPosListPlayer2 = new();
     public GameObject? targetSpell;
     public List<GameObject> allTargetFieldPos = new();
-    public bool limitNumberOfTarget = true;
-    public SelectNumberOfTargetType selectNumberOfTargetType = SelectNumberOfTargetType.SelectEqualToNumber;
-    public int NumberOfTarget;
-    public int NumberOfAvaliableTarget;
-    public TargetSouceType targetSouceType = TargetSouceType.None;
-    public Player? fromPlayer;
-    public Card? fromCard;
-    public Effect? fromEffect;
-    public bool selectingTarget;
-    public TargetSelectType targetSelectType = TargetSelectType.Card;
-    public List<string> targetIDList = new();
-    public List<string> avaliableTargetIDList = new();
     public Template? SelectTargetImageTemplate;
     public Dictionary<string, GameObject> selectTargetImageDicList = new();
     public List<Card> selectTargetCardChangeColorList = new();
     public bool isHaveTimeLimit;
-    public bool isCountingTime;
     public float SelectTargetTime;
-    public float TimeSelectTarget;
+
+    /// <summary>The request whose choice is open on screen, or none.</summary>
+    public TargetRequest? OpenRequest { get; private set; }
+
+    // What the rest of the match reads of the open request.
+    public bool selectingTarget => OpenRequest != null;
+
+    public TargetSouceType targetSouceType => OpenRequest?.Source ?? TargetSouceType.None;
+
+    public TargetSelectType targetSelectType => OpenRequest?.Kind ?? TargetSelectType.Card;
+
+    public IReadOnlyList<string> targetIDList => OpenRequest?.Chosen ?? [];
+
+    public IReadOnlyList<string> avaliableTargetIDList => OpenRequest?.Candidates ?? [];
+
+    public int NumberOfAvaliableTarget => OpenRequest?.Candidates.Count ?? 0;
+
+    public bool isCountingTime => OpenRequest?.IsCountingTime ?? false;
 
     private GameCorePlay? game;
 
@@ -147,54 +152,63 @@ public partial class TargetCore
 
     protected override void Update()
     {
-        if (!isHaveTimeLimit || !isCountingTime) return;
-        TimeSelectTarget -= World.Time.DeltaTime;
-        if (TimeSelectTarget >= 0) return;
-        isCountingTime = false;
-        RandomTarget();
+        if (!isHaveTimeLimit || OpenRequest is not { IsCountingTime: true } open) return;
+        if (open.Tick(World.Time.DeltaTime)) RandomTarget();
     }
 
     // ---- requests ----
 
-    public void ProcessTarget(Target request) => ProcessingTarget(request, false);
+    public bool ProcessTarget(Target request) => ProcessTarget(new TargetRequest(request));
 
     public int GetNumberOfTarget(Target request) => CountTarget(request);
 
+    /// <summary>The number of candidates, found without opening anything (an open choice stays as it is).</summary>
     public int CountTarget(Target request) => request.targetSelectType switch
     {
-        TargetSelectType.Card => ProcessTargetCard(request, true),
-        TargetSelectType.MonsterPos => ProcessTargetMonsterPos(request, true),
-        TargetSelectType.SupportPos => ProcessTargetSupportPos(request, true),
-        TargetSelectType.Player => ProcessTargetPlayer(request, true),
-        TargetSelectType.CardAndPlayer => ProcessTargetCardAndPlayer(request, true),
+        TargetSelectType.Card => ProcessTargetCard(request, null),
+        TargetSelectType.MonsterPos => ProcessTargetMonsterPos(request, null),
+        TargetSelectType.SupportPos => ProcessTargetSupportPos(request, null),
+        TargetSelectType.Player => ProcessTargetPlayer(request, null),
+        TargetSelectType.CardAndPlayer => ProcessTargetCardAndPlayer(request, null),
         TargetSelectType.SpellPos or TargetSelectType.LastBattlefieldPos => 1,
         _ => 0,
     };
 
-    public void ProcessingTarget(Target request, bool OnlyGetNumber)
+    /// <summary>
+    /// Opens the request: marks its candidates, shows its prompt and, for automatic, AI and empty choices, answers it
+    /// before returning. False when it cannot open: it was opened before, or another choice is open (a new cast choice
+    /// only replaces an open cast choice, as a new drag does). A refused request is left as it was.
+    /// </summary>
+    public bool ProcessTarget(TargetRequest open)
     {
+        if (open.State != TargetRequest.RequestState.New)
+        {
+            Debug.LogWarning("a target request is opened only once: " + open.Source);
+            return false;
+        }
+        if (OpenRequest is { } earlier)
+        {
+            if (earlier.Source != TargetSouceType.CastCard || open.Source != TargetSouceType.CastCard)
+            {
+                Debug.LogWarning("target request " + open.Source + " waits: " + earlier.Source + " is open");
+                return false;
+            }
+            CancelSelectTarget();
+        }
+        var request = open.Ask;
         LogProcess.Clear();
         if (Debugging)
         {
             Log("SetTarget.targetSouceType" + request.targetSouceType);
             if (request.fromEffect != null) Log("SetTarget.fromEffect" + request.fromEffect.ID);
         }
-        targetSouceType = request.targetSouceType;
-        fromPlayer = request.fromPlayer;
-        fromCard = request.fromCard;
-        fromEffect = request.fromEffect;
-        targetSelectType = request.targetSelectType;
-        limitNumberOfTarget = request.limitNumberOfTarget;
-        selectNumberOfTargetType = request.selectNumberOfTargetType;
-        NumberOfTarget = request.numberOfTarget;
-        selectingTarget = true;
-        NumberOfAvaliableTarget = 0;
+        open.MarkOpen();
+        OpenRequest = open;
         var ui = UICore.Instance;
         ui?.buttonNextPhase.SetActive(false);
         if (isHaveTimeLimit && request.targetSouceType == TargetSouceType.Effect && request.selectable && request.fromPlayer is { isMy: true } me)
         {
-            isCountingTime = true;
-            TimeSelectTarget = SelectTargetTime;
+            open.StartClock(SelectTargetTime);
             if (ui != null)
             {
                 ui.ShowCountingSelectTarget(SelectTargetTime);
@@ -205,42 +219,43 @@ public partial class TargetCore
         if (request.targetSouceType != TargetSouceType.CastCard && request.selectable && ui != null)
         {
             ui.SetTargetDetail(true, CardLine(request), PromptText(request));
-            ui.SetTargetNumber(true, targetIDList.Count, NumberOfTarget);
+            ui.SetTargetNumber(true, open.Chosen.Count, open.Wanted);
         }
         switch (request.targetSelectType)
         {
             case TargetSelectType.Card:
-                ProcessTargetCard(request, OnlyGetNumber);
-                ProcessLimitNumberOfTarget(request);
+                ProcessTargetCard(request, open);
+                ProcessLimitNumberOfTarget(open);
                 break;
             case TargetSelectType.MonsterPos:
-                ProcessTargetMonsterPos(request, OnlyGetNumber);
-                ProcessLimitNumberOfTarget(request);
+                ProcessTargetMonsterPos(request, open);
+                ProcessLimitNumberOfTarget(open);
                 break;
             case TargetSelectType.SupportPos:
-                ProcessTargetSupportPos(request, OnlyGetNumber);
-                ProcessLimitNumberOfTarget(request);
+                ProcessTargetSupportPos(request, open);
+                ProcessLimitNumberOfTarget(open);
                 break;
             case TargetSelectType.Player:
-                ProcessTargetPlayer(request, OnlyGetNumber);
-                ProcessLimitNumberOfTarget(request);
+                ProcessTargetPlayer(request, open);
+                ProcessLimitNumberOfTarget(open);
                 break;
             case TargetSelectType.CardAndPlayer:
-                ProcessTargetCardAndPlayer(request, OnlyGetNumber);
-                ProcessLimitNumberOfTarget(request);
+                ProcessTargetCardAndPlayer(request, open);
+                ProcessLimitNumberOfTarget(open);
                 break;
             case TargetSelectType.SpellPos:
                 targetSpell?.SetActive(true);
-                if (request.fromPlayer is { controlType: Player.ControlType.AI })
+                if (open.ChosenByAI)
                 {
-                    targetIDList.Add("Spell");
-                    DoneSelectTarget();
+                    open.Pick("Spell");
+                    Settle(open);
                 }
                 break;
             case TargetSelectType.LastBattlefieldPos:
-                ProcessLastBattlefieldPos(request);
+                ProcessLastBattlefieldPos(open);
                 break;
         }
+        return true;
     }
 
     public static string CardLine(Target request) =>
@@ -283,27 +298,29 @@ public partial class TargetCore
         return text;
     }
 
-    public int ProcessTargetCard(Target request, bool OnlyGetNumber)
+    // The candidate routines mark into the request being opened; without one they only count and change nothing.
+
+    public int ProcessTargetCard(Target request, TargetRequest? into)
     {
         Log("ProcessTargetCard");
-        var n = AddTargetAvaliableCard(request, OnlyGetNumber);
+        var n = AddTargetAvaliableCard(request, into);
         if (Debugging) Log("SetTarget.selectable" + request.selectable);
         return n;
     }
 
-    public int ProcessTargetMonsterPos(Target request, bool OnlyGetNumber) => ProcessSlots(request, OnlyGetNumber, false);
+    public int ProcessTargetMonsterPos(Target request, TargetRequest? into) => ProcessSlots(request, into, false);
 
-    public int ProcessTargetSupportPos(Target request, bool OnlyGetNumber) => ProcessSlots(request, OnlyGetNumber, true);
+    public int ProcessTargetSupportPos(Target request, TargetRequest? into) => ProcessSlots(request, into, true);
 
-    private int ProcessSlots(Target request, bool countMode, bool support)
+    private int ProcessSlots(Target request, TargetRequest? into, bool support)
     {
         var n = 0;
-        if (request.side is 1 or 0) n += ProcessSlotList(request, countMode, support, support ? targetSupportPosListPlayer1 : targetMonsterPosListPlayer1, 1);
-        if (request.side is 2 or 0) n += ProcessSlotList(request, countMode, support, support ? targetSupportPosListPlayer2 : targetMonsterPosListPlayer2, 2);
+        if (request.side is 1 or 0) n += ProcessSlotList(request, into, support, support ? targetSupportPosListPlayer1 : targetMonsterPosListPlayer1, 1);
+        if (request.side is 2 or 0) n += ProcessSlotList(request, into, support, support ? targetSupportPosListPlayer2 : targetMonsterPosListPlayer2, 2);
         return n;
     }
 
-    private int ProcessSlotList(Target request, bool countMode, bool support, List<FieldPosData> slots, int side)
+    private int ProcessSlotList(Target request, TargetRequest? into, bool support, List<FieldPosData> slots, int side)
     {
         var n = 0;
         var empower = support && request.targetSouceType == TargetSouceType.CastCard && request.fromCard is { cardData.Type: "Empower" };
@@ -313,13 +330,11 @@ public partial class TargetCore
             var name = slot.ID;
             if (empower && !EmpowerColumnHolds(request.fromCard!, name)) continue;
             n++;
-            if (countMode) continue;
+            if (into == null) continue;
             slot.targetSelectObject?.SetActive(true);
-            NumberOfAvaliableTarget++;
-            avaliableTargetIDList.Add(name);
+            into.AddCandidate(name);
             if (!request.selectable)
             {
-                targetIDList.Add(name);
                 slot.targetSelectObject?.SetActive(false);
             }
             else if (request.targetSouceType == TargetSouceType.CastCard && request.fromPlayer is not { controlType: Player.ControlType.AI })
@@ -348,58 +363,54 @@ public partial class TargetCore
         return true;
     }
 
-    public int ProcessTargetPlayer(Target request, bool OnlyGetNumber)
+    public int ProcessTargetPlayer(Target request, TargetRequest? into)
     {
         Log("ProcessTargetPlayer");
-        return AddTargetAvaliablePlayer(request, OnlyGetNumber);
+        return AddTargetAvaliablePlayer(request, into);
     }
 
-    public int ProcessTargetCardAndPlayer(Target request, bool OnlyGetNumber)
+    public int ProcessTargetCardAndPlayer(Target request, TargetRequest? into)
     {
         Log("ProcessTargetCardAndPlayer");
-        var n = AddTargetAvaliableCard(request, OnlyGetNumber) + AddTargetAvaliablePlayer(request, OnlyGetNumber);
-        if (Debugging) Log("SetTarget.selectable" + request.selectable + string.Concat(targetIDList.Select(t => t + ";")));
+        var n = AddTargetAvaliableCard(request, into) + AddTargetAvaliablePlayer(request, into);
+        // The automatic pick will take these.
+        if (Debugging) Log("SetTarget.selectable" + request.selectable + (into == null || request.selectable ? "" : string.Concat(into.Candidates.Select(t => t + ";"))));
         return n;
     }
 
-    public void ProcessLastBattlefieldPos(Target request)
+    /// <summary>The card's last slot is the one target, whatever the request says about choosing.</summary>
+    public void ProcessLastBattlefieldPos(TargetRequest open)
     {
         Log("ProcessLastBattlefieldPos");
-        var id = (request.fromCard?.ID ?? "") + ":" + (request.fromCard?.LastBattleFieldPosition ?? "");
-        avaliableTargetIDList.Add(id);
-        targetIDList.Add(id);
-        DoneSelectTarget();
+        var card = open.FromCard;
+        var id = (card?.ID ?? "") + ":" + (card?.LastBattleFieldPosition ?? "");
+        open.AddCandidate(id);
+        open.Pick(id);
+        Settle(open);
     }
 
-    public void ProcessLimitNumberOfTarget(Target request)
+    /// <summary>
+    /// After the candidates are marked: a touch choice stays open; the AI's, the automatic and an empty one are
+    /// answered now. The AI and the automatic pick look only at the limit; the touch choice also at the count rule.
+    /// </summary>
+    public void ProcessLimitNumberOfTarget(TargetRequest open)
     {
-        if (NumberOfAvaliableTarget < NumberOfTarget) NumberOfTarget = NumberOfAvaliableTarget;
+        open.LowerWantedToCandidates();
+        var request = open.Ask;
         if (request.selectable)
         {
-            if (NumberOfAvaliableTarget == 0)
+            if (open.Candidates.Count == 0)
             {
-                DoneSelectTarget();
+                Settle(open);
                 return;
             }
-            if (request.fromPlayer is not { controlType: Player.ControlType.AI }) return;
-            targetIDList.AddRange(avaliableTargetIDList);
-            if (request.limitNumberOfTarget) KeepLast(request.numberOfTarget);
-            DoneSelectTarget();
+            if (!open.ChosenByAI) return;
+            open.TakeCandidates(true, request.limitNumberOfTarget);
+            Settle(open);
             return;
         }
-        if (request.limitNumberOfTarget)
-        {
-            if (request.randomTargetWhenNotSelectable) ShuffleList.Shuffle(targetIDList);
-            while (targetIDList.Count > request.numberOfTarget && targetIDList.Count > 0) targetIDList.RemoveAt(0);
-        }
-        DoneSelectTarget();
-    }
-
-    private void KeepLast(int wanted)
-    {
-        ShuffleList.Shuffle(targetIDList);
-        var extra = targetIDList.Count - Math.Max(wanted, 0);
-        if (extra > 0) targetIDList.RemoveRange(0, extra);
+        open.TakeCandidates(request.randomTargetWhenNotSelectable, request.limitNumberOfTarget);
+        Settle(open);
     }
 
     // ---- candidate rules ----
@@ -449,7 +460,7 @@ public partial class TargetCore
         }
     }
 
-    public int AddTargetAvaliableCard(Target request, bool OnlyGetNumber)
+    public int AddTargetAvaliableCard(Target request, TargetRequest? into)
     {
         var g = Game;
         if (g == null) return 0;
@@ -493,85 +504,61 @@ public partial class TargetCore
             if (debug) Log(Effect.ParseLogProcess(ok, "targetCardInPos"));
             if (!ok) continue;
             n++;
-            if (OnlyGetNumber) continue;
-            C.targetable = true;
-            avaliableTargetIDList.Add(C.ID);
-            NumberOfAvaliableTarget++;
-            if (!request.selectable)
-            {
-                targetIDList.Add(C.ID);
-                C.targetable = false;
-            }
+            if (into == null) continue;
+            into.AddCandidate(C.ID);
+            // An automatic pick is no touch choice: the card is never offered.
+            C.targetable = request.selectable;
         }
         return n;
     }
 
-    public int AddTargetAvaliablePlayer(Target request, bool OnlyGetNumber)
+    public int AddTargetAvaliablePlayer(Target request, TargetRequest? into)
     {
         // Counting runs in every cast test and trigger test: the line is only built while it is kept.
         if (Debugging) Log("SetTarget.side=" + request.side);
         var g = Game;
         if (request.side is 1 or 2)
         {
-            if (OnlyGetNumber) return 1;
+            if (into == null) return 1;
             var P = g?.GetPlayer(request.side);
             var marker = P != null && P == g?.myPlayer ? targetPlayer_My : targetPlayer_Opponent;
             marker?.SetActive(true);
-            var id = request.side == 1 ? "P1" : "P2";
             if (!request.selectable)
             {
-                targetIDList.Add(id);
                 targetPlayer_My?.SetActive(false);
                 targetPlayer_Opponent?.SetActive(false);
             }
-            NumberOfAvaliableTarget++;
-            avaliableTargetIDList.Add(id);
+            into.AddCandidate(request.side == 1 ? "P1" : "P2");
             return 1;
         }
         if (request.side != 0) return 0;
-        if (OnlyGetNumber) return 2;
+        if (into == null) return 2;
         targetPlayer_My?.SetActive(true);
         targetPlayer_Opponent?.SetActive(true);
         if (!request.selectable)
         {
-            targetIDList.Add("P1");
-            targetIDList.Add("P2");
             targetPlayer_My?.SetActive(false);
             targetPlayer_Opponent?.SetActive(false);
         }
-        NumberOfAvaliableTarget += 2;
-        avaliableTargetIDList.Add("P1");
-        avaliableTargetIDList.Add("P2");
+        into.AddCandidate("P1");
+        into.AddCandidate("P2");
         return 2;
     }
 
     // ---- interactive selection ----
 
+    /// <summary>A tap on a candidate of the open choice; with no choice open it chooses nothing.</summary>
     public bool AddOrRemoveTarget(string setID)
     {
-        bool added;
-        if (targetIDList.Remove(setID))
-        {
-            added = false;
-        }
-        else
-        {
-            targetIDList.Add(setID);
-            added = true;
-        }
+        var open = OpenRequest;
+        if (open == null) return false;
+        var added = open.Toggle(setID);
         UpdateButtonDoneSelectTarget();
-        if (targetSouceType != TargetSouceType.CastCard) UICore.Instance?.SetTargetNumber(true, targetIDList.Count, NumberOfTarget);
+        if (open.Source != TargetSouceType.CastCard) UICore.Instance?.SetTargetNumber(true, open.Chosen.Count, open.Wanted);
         return added;
     }
 
-    public void UpdateButtonDoneSelectTarget()
-    {
-        var ui = UICore.Instance;
-        if (ui == null) return;
-        ui.buttonDoneSelect.SetActive(true);
-        if (limitNumberOfTarget && selectNumberOfTargetType == SelectNumberOfTargetType.SelectEqualToNumber && targetIDList.Count != NumberOfTarget)
-            ui.buttonDoneSelect.SetActive(false);
-    }
+    public void UpdateButtonDoneSelectTarget() => UICore.Instance?.buttonDoneSelect.SetActive(OpenRequest is { MayConfirm: true });
 
     public void AddOrRemoveSelectTargetImageField(bool setAdd, string setID, Vector3 position)
     {
@@ -595,37 +582,38 @@ public partial class TargetCore
         else selectTargetCardChangeColorList.Remove(card);
     }
 
+    /// <summary>The open choice is settled with the targets chosen so far.</summary>
     public void DoneSelectTarget()
+    {
+        if (OpenRequest is { } open) Settle(open);
+        else ResetTarget();
+    }
+
+    /// <summary>
+    /// Answers the request: it is closed and the board and HUD reset first, so whatever the asker does with its
+    /// targets (even asking again) meets a board with no choice open.
+    /// </summary>
+    private void Settle(TargetRequest open)
     {
         if (Debugging)
         {
             Log("DoneSelectTarget");
-            Log("target=" + string.Concat(targetIDList.Select(t => t + ";")));
+            Log("target=" + string.Concat(open.Chosen.Select(t => t + ";")));
         }
-        switch (targetSouceType)
-        {
-            case TargetSouceType.Effect:
-                fromEffect?.DoneSelectTarget(targetIDList);
-                break;
-            case TargetSouceType.CastCard:
-                fromPlayer?.CastCard(targetIDList);
-                break;
-        }
+        if (open != OpenRequest) return;
+        open.Close(true);
         ResetTarget();
+        open.Answer();
     }
 
+    /// <summary>The time-out: random candidates replace whatever was tapped, and the choice is settled.</summary>
     public void RandomTarget()
     {
-        ShuffleList.Shuffle(avaliableTargetIDList);
-        if (limitNumberOfTarget && selectNumberOfTargetType == SelectNumberOfTargetType.SelectEqualToNumber)
-        {
-            var extra = avaliableTargetIDList.Count - Math.Max(NumberOfTarget, 0);
-            if (extra > 0) avaliableTargetIDList.RemoveRange(0, extra);
-        }
-        targetIDList = new List<string>(avaliableTargetIDList);
+        OpenRequest?.ChooseAtRandom();
         DoneSelectTarget();
     }
 
+    /// <summary>Closes the open choice without telling its asker.</summary>
     public void CancelSelectTarget() => ResetTarget();
 
     public void ResetTarget()
@@ -634,12 +622,9 @@ public partial class TargetCore
         if (g != null)
             foreach (var c in g.allGameCards) c.targetable = false;
         foreach (var o in allTargetFieldPos) o.SetActive(false);
-        targetIDList.Clear();
-        avaliableTargetIDList.Clear();
+        OpenRequest?.Close(false);
+        OpenRequest = null;
         targetSpell?.SetActive(false);
-        targetSouceType = TargetSouceType.None;
-        targetSelectType = TargetSelectType.Card;
-        selectingTarget = false;
         var ui = UICore.Instance;
         if (ui != null)
         {
@@ -650,11 +635,6 @@ public partial class TargetCore
         }
         targetPlayer_My?.SetActive(false);
         targetPlayer_Opponent?.SetActive(false);
-        NumberOfTarget = 0;
-        NumberOfAvaliableTarget = 0;
-        fromPlayer = null;
-        fromCard = null;
-        fromEffect = null;
         if (selectTargetImageDicList.Count > 0)
         {
             foreach (var marker in selectTargetImageDicList.Values) World.Destroy(marker);
@@ -662,7 +642,6 @@ public partial class TargetCore
         }
         foreach (var c in selectTargetCardChangeColorList) c.SetSelectColor(false);
         selectTargetCardChangeColorList.Clear();
-        isCountingTime = false;
         if (ui != null)
         {
             ui.HideCountingSelectTarget();
