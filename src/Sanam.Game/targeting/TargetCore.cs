@@ -143,11 +143,11 @@ public partial class TargetCore
     }
 
     protected override int QuietFrames(float deltaTime, int max) =>
-        !isHaveTimeLimit || !isCountingTime ? max : Countdown.QuietFrames(TimeSelectTarget, deltaTime, max, firesAtZero: false);
+        !isHaveTimeLimit || OpenRequest is not { IsCountingTime: true } open ? max : Countdown.QuietFrames(open.TimeLeft, deltaTime, max, firesAtZero: false);
 
     protected override void PassQuietFrames(float deltaTime, int frames)
     {
-        if (isHaveTimeLimit && isCountingTime) TimeSelectTarget = Countdown.Pass(TimeSelectTarget, deltaTime, frames);
+        if (isHaveTimeLimit && OpenRequest is { IsCountingTime: true } open) open.PassTime(deltaTime, frames);
     }
 
     protected override void Update()

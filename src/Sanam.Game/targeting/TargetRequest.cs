@@ -1,3 +1,5 @@
+using Sanam.Platform;
+
 namespace Sanam.Game;
 
 /// <summary>
@@ -125,6 +127,9 @@ public sealed class TargetRequest
         IsCountingTime = true;
         TimeLeft = seconds;
     }
+
+    /// <summary>Frames passed without an update (none of them the one it runs out in): the clock runs as they would have.</summary>
+    internal void PassTime(float dt, int frames) => TimeLeft = Countdown.Pass(TimeLeft, dt, frames);
 
     /// <summary>Runs the clock one frame; true on the frame it runs out (it stops then).</summary>
     internal bool Tick(float dt)
