@@ -41,7 +41,7 @@ public class HotPathBenchmarks
         action.targetIDList.Add("2_7");
         action.actionMagnitueList.Add(3);
         actionText = action.SaveToString();
-        var onBoard = game.allGameCards.FirstOrDefault(c => c.Zone == "Battlefield") ?? game.allGameCards[0];
+        var onBoard = game.allGameCards.FirstOrDefault(c => c.Zone == Zone.Battlefield) ?? game.allGameCards[0];
         ev = new EffectCore.EffectEvent { effectTrigger = EffectCore.EffectTrigger.OnBattlefield, playerSide = onBoard.PlayerSide, cardID = onBoard.ID };
         request = new TargetCore.Target
         {
@@ -64,7 +64,7 @@ public class HotPathBenchmarks
         var card = game.GetCardByID(ev.cardID);
         foreach (var c in game.allGameCards)
         {
-            if (c.Zone is "Deck" or "Hand") continue;
+            if (c.Zone is Zone.Deck or Zone.Hand) continue;
             foreach (var e in c.effectList)
             {
                 if (e.IsTriggerEffect(ev, card, 1, game)) n++;
@@ -82,7 +82,7 @@ public class HotPathBenchmarks
         var text = ev.SaveToString();
         foreach (var c in game.allGameCards)
         {
-            if (c.Zone is "Deck" or "Hand") continue;
+            if (c.Zone is Zone.Deck or Zone.Hand) continue;
             foreach (var e in c.effectList)
             {
                 if (e.IsTriggerEffect(text, 1)) n++;

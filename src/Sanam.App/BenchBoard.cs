@@ -53,7 +53,7 @@ public static class BenchBoard
             {
                 var p = g.GetPlayer(s)!;
                 var monsters = p.deckCardList.Where(c => c.cardData.Type == "Monster").Take(SlotsPerRow).ToList();
-                var supports = p.deckCardList.Where(c => c.cardData.Type is "Counter" or "Enchant" or "Empower").Take(SlotsPerRow).ToList();
+                var supports = p.deckCardList.Where(c => CardTypes.IsSupport(c.cardData.Type)).Take(SlotsPerRow).ToList();
                 // The staged board comes straight from the deck, as an effect would bring it; a cast comes only from the hand.
                 var enter = new ActionCore.Action { playerSide = s, action = "ChangeZone", actionDetail = "Battlefield", effectID = "bench" + s };
                 for (var i = 0; i < monsters.Count; i++) enter.targetIDList.Add(monsters[i].ID + ":Monster" + (i + 1));
@@ -127,7 +127,7 @@ public static class BenchBoard
         var deck = new List<string>();
         deck.AddRange(Of(r => r.Type is "Monster" or "Spell" or "Enchant" && !r.Minion, HandSize));
         deck.AddRange(Of(r => r.Type == "Monster" && !r.Minion, SlotsPerRow));
-        deck.AddRange(Of(r => r.Type is "Counter" or "Enchant" or "Empower" && !r.Minion, SlotsPerRow));
+        deck.AddRange(Of(r => CardTypes.IsSupport(r.Type) && !r.Minion, SlotsPerRow));
         deck.AddRange(Of(r => !r.Minion, 5));
         return string.Join(":", deck);
     }

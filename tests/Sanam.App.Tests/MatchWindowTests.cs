@@ -106,7 +106,7 @@ public class MatchWindowTests
         Assert.True(replica.RunUntil(g => g.player1!.battlefieldCardList.Count > 0 && g.player2!.battlefieldCardList.Count > 0, 30));
         var seconds = replica.World.Time.GameTime + 1.5f;
         replica.Host.StepSeconds(1.5f);
-        var placed = replica.Game.allGameCards.Where(c => c.Zone == "Battlefield" && c.BattleFieldPosition.StartsWith("Monster", StringComparison.Ordinal))
+        var placed = replica.Game.allGameCards.Where(c => c.Zone == Zone.Battlefield && c.BattleFieldPosition.StartsWith("Monster", StringComparison.Ordinal))
             .Select(c => (c.PlayerSide, Point: replica.SlotOnScreen(c.PlayerSide, c.BattleFieldPosition))).ToList();
 
         using var shot = AppProcess.Screenshot(TestMenuAIScene.Name, seconds, 5);

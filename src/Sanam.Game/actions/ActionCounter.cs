@@ -26,13 +26,13 @@ public partial class ActionCore
         var g = Game;
         if (g == null) return false;
         var C = g.GetCardByID(SetActionCardID);
-        if (C == null || C.Zone != "Hand") return false;
+        if (C == null || C.Zone != Zone.Hand) return false;
         var cards = g.allGameCards;
         Card? K = null;
         Status? kStatus = null;
         foreach (var card in cards)
         {
-            if (card.Zone != "Battlefield" || card.cardData.Type != "Counter" || card.PlayerSide == C.PlayerSide) continue;
+            if (card.Zone != Zone.Battlefield || card.cardData.Type != "Counter" || card.PlayerSide == C.PlayerSide) continue;
             var s = card.GetStatus(Status.StatusType.CounterCast);
             if (s == null || !CounterAnswers(s.magnitue, C.cardData.Type)) continue;
             K = card;
@@ -46,7 +46,7 @@ public partial class ActionCore
         var F = K;
         foreach (var K2 in cards)
         {
-            if (K2.Zone != "Battlefield" || K2.cardData.Type != "Counter" || K2.PlayerSide == K.PlayerSide || K2.ID == C.ID) continue;
+            if (K2.Zone != Zone.Battlefield || K2.cardData.Type != "Counter" || K2.PlayerSide == K.PlayerSide || K2.ID == C.ID) continue;
             var s2 = K2.GetStatus(Status.StatusType.CounterCast);
             if (s2 == null || s2.magnitue != 3 || K.cardData.Type != "Counter") continue;
             K2.TriggerCounter();

@@ -128,8 +128,8 @@ public partial class Effect
         if (!g.DebugLogData)
         {
             if (TriggerByCounter || TriggerEvent.Count == 0 || !TriggerEvent.Contains(ev.effectTrigger)) return false;
-            if (TriggerInZone != "All" && owner.Zone != TriggerInZone) return false;
-            if (TriggerLastZone != "All" && owner.LastZone != TriggerLastZone) return false;
+            if (TriggerInZone != "All" && owner.Zone.Name() != TriggerInZone) return false;
+            if (TriggerLastZone != "All" && owner.LastZone.Name() != TriggerLastZone) return false;
             if (!PassTriggerAt(owner.PlayerSide, ev.playerSide, processSide)) return false;
             if (!PassTriggerTurn(processSide, g.turnPlayer)) return false;
             if (!PassTriggerBy(ev.cardID, owner.ID)) return false;
@@ -147,9 +147,9 @@ public partial class Effect
             log?.Add(ParseLogProcess(true, "_numberoftarget = " + n));
             if (n == 0) result = false;
         }
-        if (TriggerInZone != "All" && owner.Zone != TriggerInZone) result = false;
+        if (TriggerInZone != "All" && owner.Zone.Name() != TriggerInZone) result = false;
         log?.Add(ParseLogProcess(result, TriggerInZone + ":" + owner.Zone));
-        if (TriggerLastZone != "All" && owner.LastZone != TriggerLastZone) result = false;
+        if (TriggerLastZone != "All" && owner.LastZone.Name() != TriggerLastZone) result = false;
         log?.Add(ParseLogProcess(result, TriggerLastZone + ":" + owner.LastZone));
         if (!PassTriggerAt(owner.PlayerSide, ev.playerSide, processSide)) result = false;
         log?.Add(ParseLogProcess(result, "TriggerAt:" + owner.PlayerSide + ":" + processSide));
@@ -165,12 +165,12 @@ public partial class Effect
         {
             if (TriggerCardInZone != "All")
             {
-                if (evCard.Zone != TriggerCardInZone) result = false;
+                if (evCard.Zone.Name() != TriggerCardInZone) result = false;
                 log?.Add(ParseLogProcess(result, TriggerCardInZone + ":" + evCard.Zone));
             }
             if (TriggerCardLastZone != "All")
             {
-                if (evCard.LastZone != TriggerCardLastZone) result = false;
+                if (evCard.LastZone.Name() != TriggerCardLastZone) result = false;
                 log?.Add(ParseLogProcess(result, TriggerCardLastZone + ":" + evCard.LastZone));
             }
             if (TriggerCardType != "All" && evCard.cardData.Type != TriggerCardType) result = false;
@@ -220,8 +220,8 @@ public partial class Effect
 
     private bool PassEventCard(Card evCard)
     {
-        if (TriggerCardInZone != "All" && evCard.Zone != TriggerCardInZone) return false;
-        if (TriggerCardLastZone != "All" && evCard.LastZone != TriggerCardLastZone) return false;
+        if (TriggerCardInZone != "All" && evCard.Zone.Name() != TriggerCardInZone) return false;
+        if (TriggerCardLastZone != "All" && evCard.LastZone.Name() != TriggerCardLastZone) return false;
         if (TriggerCardType != "All" && evCard.cardData.Type != TriggerCardType) return false;
         return true;
     }

@@ -15,7 +15,7 @@ public partial class Effect
         var facing = GameCorePlay.FacingMonsterSlot(owner.BattleFieldPosition);
         if (facing.Length == 0) return false;
         foreach (var c in g.allGameCards)
-            if (c.PlayerSide != owner.PlayerSide && c.Zone == "Battlefield" && c.BattleFieldPosition.Length != 0 &&
+            if (c.PlayerSide != owner.PlayerSide && c.Zone == Zone.Battlefield && c.BattleFieldPosition.Length != 0 &&
                 c.BattleFieldPosition == facing) return true;
         return false;
     }
@@ -37,7 +37,7 @@ public partial class Effect
             {
                 foreach (var c in g.allGameCards)
                 {
-                    if (c.Zone != zone || c.cardData.Type != detail || !SideAccepts(conditionSide, O, c)) continue;
+                    if (c.Zone.Name() != zone || c.cardData.Type != detail || !SideAccepts(conditionSide, O, c)) continue;
                     if (!includeSelf && c.ID == O.ID) continue;
                     n++;
                 }
@@ -76,11 +76,11 @@ public partial class Effect
             var n = 0;
             foreach (var c in g.allGameCards)
             {
-                if (c.Zone != dependOnZone) continue;
+                if (c.Zone.Name() != dependOnZone) continue;
                 if (dependOnType.Length != 0)
                 {
                     var type = c.cardData.Type;
-                    if (dependOnType == "Support" ? type is not ("Counter" or "Enchant" or "Empower") : type != dependOnType) continue;
+                    if (dependOnType == "Support" ? !CardTypes.IsSupport(type) : type != dependOnType) continue;
                 }
                 if (O != null && !SideAccepts(dependOnSide, O, c)) continue;
                 if (!includeSelf && O != null && c.ID == O.ID) continue;

@@ -54,10 +54,15 @@ public partial class Card : Component
     public float changeZoneDelay = -1;
     public int PlayerSide;
     public bool Minion;
-    public string Zone = "";
-    public string LastZone = "";
-    public string BattleFieldPosition = "";
-    public string LastBattleFieldPosition = "";
+    /// <summary>The card's zone; changed only by <see cref="ChangeZone(Zone, string, float)"/>, with its lists and slot.</summary>
+    public Zone Zone { get; private set; }
+
+    public Zone LastZone { get; private set; }
+
+    /// <summary>The slot the card holds on the battlefield ("" elsewhere); set with the zone.</summary>
+    public string BattleFieldPosition { get; private set; } = "";
+
+    public string LastBattleFieldPosition { get; private set; } = "";
     public Template? AttributeTemplate;
     public Template? StatusTemplate;
     public List<Effect> effectList = new();
@@ -125,7 +130,7 @@ public partial class Card : Component
         var p = Transform.Position;
         targetPosition = new Vector3(p, 0);
         TargetPositionDelay = targetPosition;
-        Zone = "Deck";
+        Zone = Zone.Deck;
         foreach (var child in Transform.Children)
         {
             var e = child.GameObject.GetComponent<Effect>();
@@ -228,11 +233,11 @@ public partial class Card : Component
         OnLooksChanged();
     }
 
-    public void SpellToGraveyard() => ChangeZone("Graveyard", "", 0);
+    public void SpellToGraveyard() => ChangeZone(Zone.Graveyard, "", 0);
 
     private void SendSpellToGraveyard()
     {
-        if (Zone == "Battlefield" && battlefieldStay == spellStay) Defeat();
+        if (Zone == Zone.Battlefield && battlefieldStay == spellStay) Defeat();
     }
 
     private int spellStay;
@@ -326,13 +331,28 @@ public partial class Card : Component
 
     private static Vector3 At(Transform? anchor) => anchor == null ? default : new Vector3(anchor.Position, 0);
 
+    /// <summary>A zone change named as actions name zones; a name that is no zone moves nothing.</summary>
     public void ChangeZone(string Set, string SetTargetID, float setDelay)
     {
+        if (!Zones.TryParse(Set, out var to))
+        {
+            Debug.Log("no such zone: " + Set);
+            return;
+        }
+        ChangeZone(to, SetTargetID, setDelay);
+    }
+
+    /// <summary>
+    /// The one place a card's zone changes: the zone, the side's lists, the slot and the cards in play change together
+    /// here, and the zone's triggers are raised.
+    /// </summary>
+    public void ChangeZone(Zone Set, string SetTargetID, float setDelay)
+    {
         var g = Game;
-        if (Minion && Set != "Battlefield") Set = "Graveyard";
+        if (Minion && Set != Zone.Battlefield) Set = Zone.Graveyard;
         // A card already in the graveyard that is sent there again (two defeats of one card) stays as it lies: a
         // second arrival would raise its graveyard triggers twice.
-        if (Set == "Graveyard" && Zone == "Graveyard")
+        if (Set == Zone.Graveyard && Zone == Zone.Graveyard)
         {
             Debug.Log("already in graveyard: " + ID);
             return;
@@ -350,17 +370,17 @@ public partial class Card : Component
         var events = g?.Events;
         switch (LastZone)
         {
-            case "Deck":
+            case Zone.Deck:
                 P.deckCardList.Remove(this);
                 break;
-            case "Hand":
+            case Zone.Hand:
                 countered = false;
                 P.handCardList.Remove(this);
                 ClearHandHover();
                 P.ArrangeHand();
                 events?.RaiseHandChanged(P);
                 break;
-            case "Battlefield":
+            case Zone.Battlefield:
                 summoningConfuse = true;
                 // A defeat decided during that stay is void now, and a later stay may be defeated again.
                 defeating = false;
@@ -369,23 +389,23 @@ public partial class Card : Component
                 LastBattleFieldPosition = BattleFieldPosition;
                 if (txtATK != null) txtATK.Enabled = false;
                 if (txtHP != null) txtHP.Enabled = false;
-                if (Zone == "Graveyard" && cardData.Type is "Monster" or "Counter" or "Empower" or "Enchant")
+                if (Zone == Zone.Graveyard && CardTypes.TakesSlot(cardData.Type))
                     events?.RaiseCardLeftBoard(this, new Vector3(Transform.Position, positionZ));
                 break;
-            case "Graveyard":
+            case Zone.Graveyard:
                 // A card that leaves the graveyard must leave its list too, or it would be listed in two zones.
                 P.graveyardCardList.Remove(this);
                 break;
         }
         switch (Zone)
         {
-            case "Deck":
+            case Zone.Deck:
                 SendEffectEvent(EffectCore.EffectTrigger.OnDeck);
                 TargetPositionDelay = At(posDeck);
                 P.deckCardList.Insert(0, this);
                 ShowFrontCard(true);
                 break;
-            case "Hand":
+            case Zone.Hand:
                 SendEffectEvent(EffectCore.EffectTrigger.OnHand);
                 TargetPositionDelay = At(posHand);
                 ClearHandHover();
@@ -396,7 +416,7 @@ public partial class Card : Component
                 if (!P.isMy) break;
                 if (g != null && g.phase == GameCorePlay.GamePhase.Cast && g.turnPlayer == P.side) P.UpdateCastableCard();
                 break;
-            case "Battlefield":
+            case Zone.Battlefield:
                 battlefieldStay++;
                 SendEffectEvent(EffectCore.EffectTrigger.OnBattlefield);
                 events?.RaiseCardCast(this);
@@ -404,7 +424,7 @@ public partial class Card : Component
                 BattleFieldPosition = SetTargetID;
                 EnterBattlefieldPlace(P, SetTargetID);
                 break;
-            case "Graveyard":
+            case Zone.Graveyard:
                 SendEffectEvent(EffectCore.EffectTrigger.OnGraveyard);
                 P.graveyardCardList.Add(this);
                 TargetPositionDelay = At(posGraveyard);
@@ -412,7 +432,7 @@ public partial class Card : Component
                 defeating = false;
                 break;
         }
-        events?.RaiseCardMoved(this, LastZone, Zone);
+        events?.RaiseCardMoved(this, LastZone.Name(), Zone.Name());
         OnLooksChanged();
     }
 
@@ -517,7 +537,7 @@ public partial class Card : Component
         var stay = battlefieldStay;
         Invoke(() =>
         {
-            if (Zone == "Battlefield" && battlefieldStay == stay) Defeat();
+            if (Zone == Zone.Battlefield && battlefieldStay == stay) Defeat();
         }, delay);
     }
 
@@ -527,7 +547,7 @@ public partial class Card : Component
     /// defeat was sent while the action that took it off the battlefield was still on its way. A countered cast is
     /// sent from the hand on purpose.
     /// </summary>
-    public bool IsDefeatStillDue => !(Zone is "Hand" or "Deck" && LastZone == "Battlefield" && !countered);
+    public bool IsDefeatStillDue => !(Zone is Zone.Hand or Zone.Deck && LastZone == Zone.Battlefield && !countered);
 
     /// <summary>The cast that a counter answered is shown and sent to the graveyard.</summary>
     public void OnCounter()

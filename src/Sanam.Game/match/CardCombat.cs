@@ -223,7 +223,7 @@ public partial class Card
     internal bool IsSourceOnBattlefield(string effectID)
     {
         var source = Game?.GetEffectByID(effectID);
-        return source?.card == null || source.card.Zone == "Battlefield";
+        return source?.card == null || source.card.Zone == Zone.Battlefield;
     }
 
     public void RemoveSourceDestroyAttributeAndStatus()
@@ -269,7 +269,7 @@ public partial class Card
 
     public void UpdateATK()
     {
-        if (Zone != "Battlefield" || cardData.Type != "Monster") return;
+        if (Zone != Zone.Battlefield || cardData.Type != "Monster") return;
         RemoveSourceDestroyAttributeAndStatus();
         var attack = GetATK();
         if (txtATK != null) txtATK.Text = NumberText.Of(attack);
@@ -278,7 +278,7 @@ public partial class Card
 
     public void UpdateHP(bool SetForceCheckDefeat = false)
     {
-        if (Zone != "Battlefield" || cardData.Type != "Monster") return;
+        if (Zone != Zone.Battlefield || cardData.Type != "Monster") return;
         RemoveSourceDestroyAttributeAndStatus();
         var g = Game;
         var life = GetHP();
@@ -307,7 +307,7 @@ public partial class Card
         if (iconStatusList.Count == 0) return;
         Span<int> types = stackalloc int[iconStatusList.Count];
         var n = 0;
-        if (!IsHaveStatus(Status.StatusType.Fast) && summoningConfuse && Zone == "Battlefield" && cardData.Type == "Monster")
+        if (!IsHaveStatus(Status.StatusType.Fast) && summoningConfuse && Zone == Zone.Battlefield && cardData.Type == "Monster")
             types[n++] = (int)Status.StatusType.Confuse;
         foreach (var s in statusList)
         {

@@ -12,7 +12,7 @@ public partial class Card : ITapHandler, IDragHandler, ILongTapHandler
     public static bool DropAreaAccepts(string tag, string cardType) => tag switch
     {
         "MonsterPos" => cardType == "Monster",
-        "SupportPos" => cardType is "Counter" or "Enchant" or "Empower",
+        "SupportPos" => CardTypes.IsSupport(cardType),
         "SpellPos" => cardType == "Spell",
         _ => false,
     };
@@ -48,7 +48,7 @@ public partial class Card : ITapHandler, IDragHandler, ILongTapHandler
     {
         if (target.selectingTarget && target.targetSouceType != TargetCore.TargetSouceType.CastCard) return false;
         if (!g.DebugManaPointMode && !IsCanCast(false)) return false;
-        if (Zone != "Hand") return false;
+        if (Zone != Zone.Hand) return false;
         // Hand cards of both sides are made draggable in every Cast phase; only the person whose side has the turn
         // casts, never for an AI side or out of turn.
         if (owner.controlType != Player.ControlType.User || owner.isOnlineOpponent) return false;
@@ -88,7 +88,7 @@ public partial class Card : ITapHandler, IDragHandler, ILongTapHandler
             owner.SelectCardToCast(null);
             return;
         }
-        if (Zone != "Hand")
+        if (Zone != Zone.Hand)
         {
             owner.SelectCardToCast(null);
             target.CancelSelectTarget();
@@ -139,7 +139,7 @@ public partial class Card : ITapHandler, IDragHandler, ILongTapHandler
         var g = Game;
         // The opponent's face-down cards stay secret; a deck is never looked through.
         if (IsShowingBack && g?.myPlayer?.side != PlayerSide) return;
-        if (Zone == "Deck") return;
+        if (Zone == Zone.Deck) return;
         ShowDetail(true, frontCard);
     }
 

@@ -23,9 +23,9 @@ public partial class Card
     {
         get
         {
-            if (!showingFront || Zone == "Deck") return true;
+            if (!showingFront || Zone == Zone.Deck) return true;
             // A hand card raised to the top (a cast being answered, shown in the middle) is shown to both players.
-            if (Zone != "Hand" || renderOrder >= 255) return false;
+            if (Zone != Zone.Hand || renderOrder >= 255) return false;
             var my = Game?.myPlayer;
             return my != null && my.side != PlayerSide;
         }
@@ -115,7 +115,7 @@ public sealed class CardView : Component
         var c = card;
         if (c == null) return;
         var game = GameCorePlay.Instance;
-        var zone = c.Zone;
+        var zone = c.Zone.Name();
         var type = c.cardData.Type;
         var hidden = c.IsFaceHiddenFromMe;
         var image = c.cardImage;
@@ -194,7 +194,7 @@ public sealed class CardView : Component
 
         UpdateGlow(c, game, image, zone, hidden);
 
-        if ((zone == "Deck" || c.LastZone == "Deck") && game?.GetPlayer(c.PlayerSide) is { } owner)
+        if ((zone == "Deck" || c.LastZone == Zone.Deck) && game?.GetPlayer(c.PlayerSide) is { } owner)
             (board ??= BoardView.Instance)?.RefreshDeck(owner);
     }
 
@@ -212,7 +212,7 @@ public sealed class CardView : Component
                 t = Math.Clamp(1f - Vector2.Distance(Transform.Position, c.GlideEnd) / scaleDistance, 0f, 1f);
             ApplyScale(t >= 1f ? targetScale : scaleFrom + (targetScale - scaleFrom) * t);
         }
-        if (c.Zone == "Battlefield" && c.RenderOrder < 255 && !c.isUserMoveCard)
+        if (c.Zone == Zone.Battlefield && c.RenderOrder < 255 && !c.isUserMoveCard)
         {
             // Away from its slot (lunging, or on its way in) a card lies above the cards that rest in theirs.
             var slot = PositionCore.Instance?.GetPosition(c.PlayerSide, c.BattleFieldPosition);

@@ -73,10 +73,10 @@ public partial class GameCorePlay : Component
     /// </summary>
     internal readonly List<Card> cardsInPlay = new();
 
-    internal static bool IsInPlay(string zone) => zone != "Deck" && zone != "Hand";
+    internal static bool IsInPlay(Zone zone) => zone != Zone.Deck && zone != Zone.Hand;
 
     /// <summary>A card changed zone: it joins or leaves <see cref="cardsInPlay"/> at its place in creation order.</summary>
-    internal void NoteZoneChange(Card c, string from, string to)
+    internal void NoteZoneChange(Card c, Zone from, Zone to)
     {
         var was = IsInPlay(from);
         var now = IsInPlay(to);
@@ -403,7 +403,7 @@ public partial class GameCorePlay : Component
         for (var i = 0; i < cards.Count; i++)
         {
             var d = cards[i];
-            if (d.PlayerSide != c.PlayerSide && d.Zone == "Battlefield" && d.BattleFieldPosition.Length != 0 &&
+            if (d.PlayerSide != c.PlayerSide && d.Zone == Zone.Battlefield && d.BattleFieldPosition.Length != 0 &&
                 d.BattleFieldPosition == facing) return d;
         }
         return null;
@@ -441,14 +441,14 @@ public partial class GameCorePlay : Component
     public void EnableAllCardDrag(bool on)
     {
         if (!Presentation) return;
-        foreach (var c in allGameCards) c.SetEnableDrag(on && c.Zone == "Hand");
+        foreach (var c in allGameCards) c.SetEnableDrag(on && c.Zone == Zone.Hand);
     }
 
     public void ProcessCardBeginTurn()
     {
         foreach (var c in allGameCards)
         {
-            if (c.Zone != "Battlefield") continue;
+            if (c.Zone != Zone.Battlefield) continue;
             if (c.GetHP() - c.damaged > 0)
             {
                 c.damaged = 0;
@@ -464,7 +464,7 @@ public partial class GameCorePlay : Component
         for (var i = 0; i < cards.Count; i++)
         {
             var c = cards[i];
-            if (c.Zone != "Battlefield" || c.cardData.Type != "Monster") continue;
+            if (c.Zone != Zone.Battlefield || c.cardData.Type != "Monster") continue;
             c.summoningConfuse = false;
             c.UpdateHP(true);
             c.damaged = 0;

@@ -63,7 +63,7 @@ public sealed class HandHover : Component
         Card? best = null;
         foreach (var c in me.handCardList)
         {
-            if (c.Zone != "Hand" || c.isUserMoveCard || c.GetComponent<BoxCollider2D>() is not { } box) continue;
+            if (c.Zone != Zone.Hand || c.isUserMoveCard || c.GetComponent<BoxCollider2D>() is not { } box) continue;
             var size = box.Size * Vector2.Abs(c.Transform.LossyScale);
             // The card's resting spot decides, so a card that rises away from the pointer does not fall back under it;
             // the hovered card also keeps the strip it rose into.

@@ -77,8 +77,8 @@ public static class MatchStateHash
         {
             Mix(ref h, c.ID);
             Mix(ref h, c.RefID);
-            Mix(ref h, c.Zone);
-            Mix(ref h, c.LastZone);
+            Mix(ref h, c.Zone.Name());
+            Mix(ref h, c.LastZone.Name());
             Mix(ref h, c.BattleFieldPosition);
             Mix(ref h, c.LastBattleFieldPosition);
             Mix(ref h, c.damaged);
@@ -137,7 +137,7 @@ public static class MatchInvariants
                 {
                     if (listed.TryGetValue(c, out var other)) problems.Add($"{c.ID} listed in {other} and {zone} of side {p.side}");
                     else listed[c] = zone;
-                    if (c.Zone != zone) problems.Add($"{c.ID} is in the {zone} list of side {p.side} but its zone is {c.Zone}");
+                    if (c.Zone.Name() != zone) problems.Add($"{c.ID} is in the {zone} list of side {p.side} but its zone is {c.Zone}");
                     if (c.PlayerSide != p.side) problems.Add($"{c.ID} of side {c.PlayerSide} listed for side {p.side}");
                 }
             }
@@ -149,7 +149,7 @@ public static class MatchInvariants
         foreach (var c in game.allGameCards)
         {
             // A card made by "CreateMonster" waits outside every list until its own entry action is processed.
-            if (c.createdDuringMatch && c.Zone == "Deck" && c.LastZone.Length == 0) continue;
+            if (c.createdDuringMatch && c.Zone == Zone.Deck && c.LastZone == Zone.None) continue;
             if (!listed.ContainsKey(c)) problems.Add($"{c.ID} (zone {c.Zone}) is in no zone list");
         }
         var target = TargetCore.Instance;
@@ -161,9 +161,9 @@ public static class MatchInvariants
             {
                 var c = slot.card;
                 if (c == null) continue;
-                if (c.Zone != "Battlefield") problems.Add($"slot {side}:{slot.ID} holds {c.ID} in zone {c.Zone}");
+                if (c.Zone != Zone.Battlefield) problems.Add($"slot {side}:{slot.ID} holds {c.ID} in zone {c.Zone}");
                 if (c.PlayerSide != side) problems.Add($"slot {side}:{slot.ID} holds {c.ID} of side {c.PlayerSide}");
-                var kindOk = monster ? c.cardData.Type == "Monster" : c.cardData.Type is "Counter" or "Enchant" or "Empower";
+                var kindOk = monster ? c.cardData.Type == "Monster" : CardTypes.IsSupport(c.cardData.Type);
                 if (!kindOk) problems.Add($"slot {side}:{slot.ID} holds {c.ID} of type {c.cardData.Type}");
                 if (c.BattleFieldPosition != slot.ID) problems.Add($"slot {side}:{slot.ID} holds {c.ID} whose position is {c.BattleFieldPosition}");
                 if (!slotOf.TryAdd(c, slot.ID)) problems.Add($"{c.ID} holds two slots");
@@ -175,7 +175,7 @@ public static class MatchInvariants
         Slots(target.targetSupportPosListPlayer2, 2, false);
         foreach (var c in game.allGameCards)
         {
-            if (c.Zone != "Battlefield" || c.cardData.Type is not ("Monster" or "Counter" or "Enchant" or "Empower")) continue;
+            if (c.Zone != Zone.Battlefield || !CardTypes.TakesSlot(c.cardData.Type)) continue;
             if (!slotOf.ContainsKey(c)) problems.Add($"{c.ID} ({c.cardData.Type}) is on the battlefield at '{c.BattleFieldPosition}' without its slot");
         }
         return problems;
@@ -242,8 +242,8 @@ public sealed class CastLedger
         }
         for (var i = 0; i < cards.Count; i++)
         {
-            if (i < zones.Count) zones[i] = cards[i].Zone;
-            else zones.Add(cards[i].Zone);
+            if (i < zones.Count) zones[i] = cards[i].Zone.Name();
+            else zones.Add(cards[i].Zone.Name());
         }
         return problems;
     }

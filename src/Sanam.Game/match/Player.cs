@@ -138,7 +138,7 @@ public partial class Player : Component
     /// </summary>
     internal void SettleCasts()
     {
-        var removed = pendingCasts.RemoveAll(p => p.cardBack && p.manaBack && (p.card.Zone != "Hand" || !p.card.countered));
+        var removed = pendingCasts.RemoveAll(p => p.cardBack && p.manaBack && (p.card.Zone != Zone.Hand || !p.card.countered));
         if (removed == 0) return;
         Game?.Events.RaiseManaChanged(this);
         var g = Game;
@@ -385,7 +385,7 @@ public partial class Player : Component
         castingCard = null;
         // The cast is decided by this device alone and played on the other device only once relayed; a second cast of
         // the card, or one sent after this side's phase ended, would reach the queue after the board had moved on.
-        if (isOnlineOpponent || phaseAdvanceSent || IsCastPending(card) || card.Zone != "Hand")
+        if (isOnlineOpponent || phaseAdvanceSent || IsCastPending(card) || card.Zone != Zone.Hand)
         {
             Debug.Log("cast refused: " + card.ID);
             return;
@@ -408,7 +408,7 @@ public partial class Player : Component
     {
         foreach (var c in battlefieldCardList)
         {
-            if (c.PlayerSide != side || c.Zone != "Battlefield" || !c.IsHaveStatus(Status.StatusType.ProtectPlayerLife)) continue;
+            if (c.PlayerSide != side || c.Zone != Zone.Battlefield || !c.IsHaveStatus(Status.StatusType.ProtectPlayerLife)) continue;
             var a = new ActionCore.Action { action = "DealDamage", playerSide = side, cardID = c.ID, actionDetail = "Spell" };
             a.targetIDList.Add(c.ID);
             a.actionMagnitueList.Add(n);

@@ -54,7 +54,7 @@ public partial class TargetCore
         if (SetSide != 1 && SetSide != 2) return true;
         List<FieldPosData> list;
         if (SetCardType == "Monster") list = SetSide == 1 ? targetMonsterPosListPlayer1 : targetMonsterPosListPlayer2;
-        else if (SetCardType is not ("Counter" or "Enchant" or "Empower")) return true;
+        else if (!CardTypes.IsSupport(SetCardType)) return true;
         else list = SetSide == 1 ? targetSupportPosListPlayer1 : targetSupportPosListPlayer2;
         foreach (var slot in list)
             if (slot.card == null && !IsSlotReserved(SetSide, slot.ID)) return true;
@@ -88,7 +88,7 @@ public partial class TargetCore
         foreach (var c in g.allGameCards)
         {
             if (SetTargetSide != 0 && SetTargetSide != c.PlayerSide) continue;
-            if (c.Zone != "Battlefield" || c.BattleFieldPosition.Length == 0 || c.cardData.Type != "Monster") continue;
+            if (c.Zone != Zone.Battlefield || c.BattleFieldPosition.Length == 0 || c.cardData.Type != "Monster") continue;
             var number = SlotNumber(c.BattleFieldPosition);
             if (c.PlayerSide != SetCastSide) number = MirrorSlotNumber(number);
             if (number == wanted) return true;

@@ -471,7 +471,7 @@ public partial class TargetCore
         for (var i = 0; i < cards.Count; i++)
         {
             var C = cards[i];
-            if (C.Zone == "Graveyard") continue;
+            if (C.Zone == Zone.Graveyard) continue;
             if (debug) Log(C.ID);
             var ok = true;
             switch (request.targetCardIndividType)
@@ -482,20 +482,20 @@ public partial class TargetCore
             if (debug) Log(Effect.ParseLogProcess(ok, "targetCardIndividType"));
             if (request.side != 0 && C.PlayerSide != request.side) ok = false;
             if (debug) Log(Effect.ParseLogProcess(ok, "side"));
-            if (request.targetCardZone != "All" && C.Zone != request.targetCardZone) ok = false;
+            if (request.targetCardZone != "All" && C.Zone.Name() != request.targetCardZone) ok = false;
             if (debug) Log(Effect.ParseLogProcess(ok, "targetCardZone"));
-            if (request.targetCardLastZone != "All" && C.LastZone != request.targetCardLastZone) ok = false;
+            if (request.targetCardLastZone != "All" && C.LastZone.Name() != request.targetCardLastZone) ok = false;
             if (debug) Log(Effect.ParseLogProcess(ok, "targetCardLastZone"));
             if (request.targetCardType != "All")
             {
                 var type = C.cardData.Type;
-                if (request.targetCardType == "Support" ? type is not ("Counter" or "Enchant" or "Empower") : type != request.targetCardType) ok = false;
+                if (request.targetCardType == "Support" ? !CardTypes.IsSupport(type) : type != request.targetCardType) ok = false;
             }
             if (debug) Log(Effect.ParseLogProcess(ok, "targetCardType"));
             if (request.targetSouceType == TargetSouceType.Effect && C.IsHaveStatus(Status.StatusType.CannotBeTarget, request.fromEffect)) ok = false;
             if (debug) Log(Effect.ParseLogProcess(ok, "IsHaveStatus"));
-            if (request.targetCardInEffectField && C.Zone == "Battlefield" && C.BattleFieldPosition.Length != 0 &&
-                C.cardData.Type is "Monster" or "Counter" or "Enchant" or "Empower")
+            if (request.targetCardInEffectField && C.Zone == Zone.Battlefield && C.BattleFieldPosition.Length != 0 &&
+                CardTypes.TakesSlot(C.cardData.Type))
             {
                 var number = SlotNumber(C.BattleFieldPosition);
                 if (request.fromCard != null && C.PlayerSide != request.fromCard.PlayerSide) number = MirrorSlotNumber(number);

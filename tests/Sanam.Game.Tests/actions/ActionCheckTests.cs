@@ -52,8 +52,8 @@ public class ActionCheckTests
         Assert.Equal(0, f.Card("2_0").GetATK());
         f.Settle();
         Assert.Equal(max, f.Card("2_1").damaged);
-        Assert.Equal("Graveyard", f.Card("2_1").Zone);
-        Assert.Equal("Battlefield", buffed.Zone);
+        Assert.Equal(Zone.Graveyard, f.Card("2_1").Zone);
+        Assert.Equal(Zone.Battlefield, buffed.Zone);
         Assert.Equal(0, f.Queue.droppedCount);
     }
 
@@ -91,7 +91,7 @@ public class ActionCheckTests
         f.Send(Act("Attack", 1, "", "1_0", new[] { "1_0" }));
         f.Settle();
         Assert.False(p1.isLockAttackQueue);
-        Assert.Equal("Hand", f.Card("1_0").Zone);
+        Assert.Equal(Zone.Hand, f.Card("1_0").Zone);
         Assert.Equal(life, f.Game.player2.HP);
         Assert.DoesNotContain(f.Processed, a => a.action == "DealDamage");
         Assert.Equal(0, f.Queue.droppedCount);
@@ -105,14 +105,14 @@ public class ActionCheckTests
         f.Send(Act("ChangeZone", 1, "Battlefield", "", new[] { "1_1:Monster2", "1_2:Monster2" }));
         f.Settle();
         Assert.Equal(1, f.Queue.droppedCount);
-        Assert.Equal("Hand", f.Card("1_1").Zone);
-        Assert.Equal("Hand", f.Card("1_2").Zone);
+        Assert.Equal(Zone.Hand, f.Card("1_1").Zone);
+        Assert.Equal(Zone.Hand, f.Card("1_2").Zone);
         // A slot that another card holds by the time the text is processed is a race of the queue, not a malformed
         // text: that entry is passed over and the others are carried out.
         f.Send(Act("ChangeZone", 1, "Battlefield", "", new[] { "1_1:Monster1", "1_2:Monster2" }));
         f.Settle();
         Assert.Equal(1, f.Queue.droppedCount);
-        Assert.Equal("Hand", f.Card("1_1").Zone);
+        Assert.Equal(Zone.Hand, f.Card("1_1").Zone);
         Assert.Equal("Monster2", f.Card("1_2").BattleFieldPosition);
         Assert.Same(f.Card("1_0"), f.Target.GetFieldPosCard(1, "Monster", "Monster1"));
     }

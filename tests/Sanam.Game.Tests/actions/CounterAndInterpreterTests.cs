@@ -49,14 +49,14 @@ public class CounterAndInterpreterTests
         var counter = f.Card("2_0");
         if (countered)
         {
-            Assert.Equal("Graveyard", card.Zone);
-            Assert.Equal("Graveyard", counter.Zone);
-            Assert.DoesNotContain(f.Processed, a => a.action == "ChangeZone" && a.actionDetail == "Battlefield" && a.cardID == cast && card.LastZone == "Battlefield");
+            Assert.Equal(Zone.Graveyard, card.Zone);
+            Assert.Equal(Zone.Graveyard, counter.Zone);
+            Assert.DoesNotContain(f.Processed, a => a.action == "ChangeZone" && a.actionDetail == "Battlefield" && a.cardID == cast && card.LastZone == Zone.Battlefield);
         }
         else
         {
-            Assert.NotEqual("Hand", card.Zone);
-            Assert.Equal("Battlefield", counter.Zone);
+            Assert.NotEqual(Zone.Hand, card.Zone);
+            Assert.Equal(Zone.Battlefield, counter.Zone);
             Assert.Equal(magnitude, counter.GetStatus(Status.StatusType.CounterCast)!.magnitue);
         }
     }
@@ -68,10 +68,10 @@ public class CounterAndInterpreterTests
         ArmCounter(f, "2_0", "Support3", 2);
         ArmCounter(f, "1_4", "Support1", 3);
         Cast(f, "1_3", "Spell");
-        Assert.Equal("Graveyard", f.Card("1_3").Zone);
-        Assert.Equal("Battlefield", f.Card("1_3").LastZone);
-        Assert.Equal("Graveyard", f.Card("2_0").Zone);
-        Assert.Equal("Graveyard", f.Card("1_4").Zone);
+        Assert.Equal(Zone.Graveyard, f.Card("1_3").Zone);
+        Assert.Equal(Zone.Battlefield, f.Card("1_3").LastZone);
+        Assert.Equal(Zone.Graveyard, f.Card("2_0").Zone);
+        Assert.Equal(Zone.Graveyard, f.Card("1_4").Zone);
     }
 
     [Fact]
@@ -81,7 +81,7 @@ public class CounterAndInterpreterTests
         ArmCounter(f, "2_0", "Support3", 0);
         ArmCounter(f, "2_1", "Support4", 0);
         Cast(f, "1_0", "Monster2");
-        Assert.Equal("Graveyard", f.Card("2_0").Zone);
+        Assert.Equal(Zone.Graveyard, f.Card("2_0").Zone);
         Assert.Equal(0, f.Card("2_1").GetStatus(Status.StatusType.CounterCast)!.magnitue);
     }
 
@@ -116,7 +116,7 @@ public class CounterAndInterpreterTests
         f.Settle();
         Assert.Equal(bad.Length, f.Queue.droppedCount);
         Assert.Equal(before + bad.Length, f.Game.player1.Mana);
-        Assert.Equal("Hand", f.Card("1_1").Zone);
+        Assert.Equal(Zone.Hand, f.Card("1_1").Zone);
         Assert.Equal(0, f.World.Log.ErrorCount);
         Assert.True(f.World.Log.Contains("malformed action dropped"));
     }

@@ -164,7 +164,7 @@ public class ResolutionTests
         var move = f.Processed.Single(a => a.effectID == "1_0_0");
         Assert.Equal("2_1", move.cardID);
         Assert.Equal(new[] { "2_0", "2_1" }, move.targetIDList);
-        Assert.Equal("Graveyard", f.Card("2_1").Zone);
+        Assert.Equal(Zone.Graveyard, f.Card("2_1").Zone);
     }
 
     private static CardDataBaseCore.EffectData BuffOpposingMonsterOnArrival() => new()
@@ -192,7 +192,7 @@ public class ResolutionTests
         f.Place("1_0", "Support2");
         f.Settle();
         var card = f.Card("1_0");
-        Assert.Equal(zone, card.Zone);
+        Assert.Equal(zone, card.Zone.Name());
         var graveyardMoves = f.Processed.Count(a => a.action == "ChangeZone" && a.actionDetail == "Graveyard" && a.targetIDList.Contains("1_0"));
         Assert.Equal(zone == "Graveyard" ? 1 : 0, graveyardMoves);
         Assert.Equal(zone == "Graveyard" ? 1 : 0, f.Game.player1!.graveyardCardList.Count(c => c == card));

@@ -71,7 +71,7 @@ public class CardInputTests
 
         b.Drag(card, b.Slot(1, "Monster3"));
 
-        Assert.Equal("Battlefield", card.Zone);
+        Assert.Equal(Zone.Battlefield, card.Zone);
         Assert.Equal("Monster3", card.BattleFieldPosition);
         Assert.Equal(0, b.Me.Mana);
         Assert.Equal("0 / 1", b.Ui.txtMyMana.Text);
@@ -137,7 +137,7 @@ public class CardInputTests
         b.Host.PointerMove(away);
         b.F.Settle();
         b.Host.Step(90);
-        Assert.Equal("Hand", card.Zone);
+        Assert.Equal(Zone.Hand, card.Zone);
         Assert.All(me.handCardList, c => Assert.Equal(home.Y, b.HandPlace(c).Y, 4));
         home = b.HandPlace(card);
 
@@ -145,7 +145,7 @@ public class CardInputTests
         b.Host.PointerMove(Strip(home));
         b.F.Settle();
         b.Drag(card, b.Slot(3 - mySide, "Monster3"));
-        Assert.Equal("Hand", card.Zone);
+        Assert.Equal(Zone.Hand, card.Zone);
         Assert.False(card.HandHovered);
         Assert.Equal(home, b.HandPlace(card));
     }
@@ -163,7 +163,7 @@ public class CardInputTests
 
         b.Drag(card, to);
 
-        Assert.Equal("Hand", card.Zone);
+        Assert.Equal(Zone.Hand, card.Zone);
         Assert.Equal(1, b.Me.Mana);
         Assert.DoesNotContain(b.F.Processed, a => a.action == "ChangeZone" && a.cardID == card.ID);
         Assert.False(b.F.Target.selectingTarget);
@@ -186,7 +186,7 @@ public class CardInputTests
             slot.SetActive(true);
         });
         b.Drag(spell, b.Slot(1, "Monster2"));
-        Assert.Equal("Hand", spell.Zone);
+        Assert.Equal(Zone.Hand, spell.Zone);
         Assert.Equal(1, b.Me.Mana);
         Assert.False(b.F.Target.selectingTarget);
     }
@@ -207,9 +207,9 @@ public class CardInputTests
         var b = new Board();
         var counter = b.F.Card("1_4");
         b.Drag(counter, b.Slot(1, "Monster4"));
-        Assert.Equal("Hand", counter.Zone);
+        Assert.Equal(Zone.Hand, counter.Zone);
         b.Drag(counter, b.Slot(1, "Support4"));
-        Assert.Equal("Battlefield", counter.Zone);
+        Assert.Equal(Zone.Battlefield, counter.Zone);
         Assert.Equal("Support4", counter.BattleFieldPosition);
     }
 
@@ -237,7 +237,7 @@ public class CardInputTests
         Assert.False(b.F.Target.selectingTarget);
         b.Host.PointerUp(from + new Vector2(0, -240));
         b.F.Settle();
-        Assert.Equal("Hand", card.Zone);
+        Assert.Equal(Zone.Hand, card.Zone);
         Assert.Equal(start, card.Transform.Position);
     }
 
@@ -301,7 +301,7 @@ public class CardInputTests
         Assert.Equal(TargetCore.TargetSouceType.Effect, b.F.Target.targetSouceType);
         var card = b.F.Card("1_0");
         b.Drag(card, b.Slot(1, "Monster3"));
-        Assert.Equal("Hand", card.Zone);
+        Assert.Equal(Zone.Hand, card.Zone);
         Assert.True(b.F.Target.selectingTarget);
         Assert.Equal(TargetCore.TargetSouceType.Effect, b.F.Target.targetSouceType);
     }

@@ -101,7 +101,7 @@ public class CombatTests
         f.Send(Act("DealDamage", 1, "Spell", "", new[] { "2_1" }, new[] { 1 }));
         f.Settle();
         var c = f.Card("2_1");
-        Assert.Equal("Graveyard", c.Zone);
+        Assert.Equal(Zone.Graveyard, c.Zone);
         Assert.Empty(c.statusList);
         Assert.Equal("Monster5", c.LastBattleFieldPosition);
     }

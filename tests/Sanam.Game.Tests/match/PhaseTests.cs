@@ -162,7 +162,7 @@ public class PhaseTests
         var battle = phases.First(p => p.Phase == "Battle").At;
         Assert.InRange(battle - cast, length - Dt, length + Latency);
         Assert.False(f.Target.selectingTarget);
-        Assert.Equal("Hand", f.Card("1_1").Zone);
+        Assert.Equal(Zone.Hand, f.Card("1_1").Zone);
         Assert.Equal(mana, me.Mana);
     }
 

@@ -23,19 +23,19 @@ public class ZoneMendTests
             f.Settle();
         }
         var arrivals = 0;
-        f.Queue.ActionProcessed += (_, _) => arrivals = f.Card(mover).Zone == "Battlefield" ? arrivals + 1 : arrivals;
+        f.Queue.ActionProcessed += (_, _) => arrivals = f.Card(mover).Zone == Zone.Battlefield ? arrivals + 1 : arrivals;
         // Only an effect brings a card back from the graveyard; a cast comes from the hand.
         var effect = from == "Graveyard" ? mover + "_0" : null;
         f.Send(Act("ChangeZone", 1, "Battlefield", mover, new[] { mover + ":" + slot }, effectID: effect));
         f.Settle();
-        Assert.Equal(from, f.Card(mover).Zone);
+        Assert.Equal(from, f.Card(mover).Zone.Name());
         Assert.Equal(0, arrivals);
         Assert.Equal(slot, f.Card(occupant).BattleFieldPosition);
         Assert.True(f.World.Log.Contains("slot taken"));
         // The slot's own card may still be moved within the board, and a free slot takes the waiting card.
         f.Send(Act("ChangeZone", 1, "Battlefield", mover, new[] { mover + ":" + slot.Replace("1", "5") }, effectID: effect));
         f.Settle();
-        Assert.Equal("Battlefield", f.Card(mover).Zone);
+        Assert.Equal(Zone.Battlefield, f.Card(mover).Zone);
     }
 
     [Fact]
@@ -61,7 +61,7 @@ public class ZoneMendTests
         f.Settle();
         Assert.Equal(mana + 1, f.Game.player1.Mana);
         Assert.Single(f.Game.player1.graveyardCardList, c => c.ID == "1_1");
-        Assert.Equal("Battlefield", f.Card("1_1").LastZone);
+        Assert.Equal(Zone.Battlefield, f.Card("1_1").LastZone);
     }
 
     [Fact]
@@ -95,7 +95,7 @@ public class ZoneMendTests
         f.Processed.Clear();
         f.Send(Act("ChangeZone", 1, "Battlefield", "1_0", new[] { "1_0:Monster1" }));
         f.Settle();
-        Assert.Equal("Graveyard", f.Card("1_0").Zone);
+        Assert.Equal(Zone.Graveyard, f.Card("1_0").Zone);
         Assert.DoesNotContain(f.Processed, a => a.action == "CallEffect");
         Assert.Equal(life, f.Game.player2.HP);
     }

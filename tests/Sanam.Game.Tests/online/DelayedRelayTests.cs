@@ -97,7 +97,7 @@ public class DelayedRelayTests
         foreach (var d in pair.Devices)
         {
             var p1 = d.Game.player1!;
-            Assert.Equal(("Monster1", "Monster2", "Hand"), (d.Card("1_0").BattleFieldPosition, d.Card("1_1").BattleFieldPosition, d.Card("1_2").Zone));
+            Assert.Equal(("Monster1", "Monster2", "Hand"), (d.Card("1_0").BattleFieldPosition, d.Card("1_1").BattleFieldPosition, d.Card("1_2").Zone.Name()));
             Assert.Equal((1, 22), (p1.Mana, p1.HP));
             Assert.Equal(1, d.Processed.Count(x => x is { action: "ChangeZone", actionDetail: "Battlefield", cardID: "1_0" }));
             Assert.Equal(0, d.World.Log.ErrorCount);
@@ -119,7 +119,7 @@ public class DelayedRelayTests
         pair.Run(2);
         foreach (var d in pair.Devices)
         {
-            Assert.Equal("Hand", d.Card("1_0").Zone);
+            Assert.Equal(Zone.Hand, d.Card("1_0").Zone);
             Assert.Equal(5, d.Game.player1!.Mana);
             Assert.NotEqual(GameCorePlay.GamePhase.Cast, d.Game.phase);
         }
@@ -167,7 +167,7 @@ public class DelayedRelayTests
         var pair = new DelayedPair(cards, "M:M:M:M:M:M:M:M:M:M", "M:M:M:M:M:M:M:M:M:M", configure: g => g.DebugSkipSummonSickness = true);
         pair.A.Send(Act("ChangeZone", 1, "Battlefield", "", new[] { "1_0:Monster1", "1_1:Monster3" }));
         pair.A.Send(Act("ChangeZone", 2, "Battlefield", "", new[] { "2_0:Monster3" }));
-        Assert.True(pair.Until(() => pair.B.Card("2_0").Zone == "Battlefield", 3));
+        Assert.True(pair.Until(() => pair.B.Card("2_0").Zone == Zone.Battlefield, 3));
         pair.Run(1);
         var logs = pair.Devices.Select(EventsByAction).ToList();
         pair.A.In(() => pair.A.Game.player1!.NextPhase());
@@ -201,7 +201,7 @@ public class DelayedRelayTests
         var pair = new DelayedPair(cards, "SAC:M:M:M:M:M:M:M:M:M", "M:M:M:M:M:M:M:M:M:M");
         var (a, b) = (pair.A, pair.B);
         a.Send(Act("ChangeZone", 2, "Battlefield", "", new[] { "2_0:Monster1", "2_1:Monster2" }));
-        Assert.True(pair.Until(() => b.Card("2_1").Zone == "Battlefield" && a.Card("2_1").Zone == "Battlefield", 3));
+        Assert.True(pair.Until(() => b.Card("2_1").Zone == Zone.Battlefield && a.Card("2_1").Zone == Zone.Battlefield, 3));
         Cast(a, a.Game.player1!, "1_0", "Monster1");
         a.Send(Act("AddMana", 1, numbers: new[] { 3 }));
         Assert.True(pair.Until(() => b.Target.selectingTarget, 3));
@@ -231,12 +231,12 @@ public class DelayedRelayTests
         Assert.True(f.Card("1_0").defeating);
         f.Send(Act("ChangeZone", 1, "Hand", "1_0", new[] { "1_0" }, effectID: "2_0_0"));
         f.StepSeconds(1.5f);
-        Assert.Equal("Hand", f.Card("1_0").Zone);
+        Assert.Equal(Zone.Hand, f.Card("1_0").Zone);
         Assert.DoesNotContain(f.Processed, x => x is { action: "ChangeZone", actionDetail: "Graveyard", effectID: null or "" });
         f.Place("1_0", "Monster2");
         f.Send(Act("DealDamage", 2, "Spell", "2_0", new[] { "1_0" }, new[] { 5 }));
         f.Settle();
-        Assert.Equal("Graveyard", f.Card("1_0").Zone);
+        Assert.Equal(Zone.Graveyard, f.Card("1_0").Zone);
     }
 
     [Fact]
@@ -246,7 +246,7 @@ public class DelayedRelayTests
         var pair = new DelayedPair(new[] { Design("M", hp: 2) }, "M:M:M:M:M:M:M:M", "M:M:M:M:M:M:M:M", delay: 0.6, jitter: 0);
         var (a, b) = (pair.A, pair.B);
         a.Send(Act("ChangeZone", 1, "Battlefield", "", new[] { "1_0:Monster1" }));
-        Assert.True(pair.Until(() => a.Card("1_0").Zone == "Battlefield" && b.Card("1_0").Zone == "Battlefield", 3));
+        Assert.True(pair.Until(() => a.Card("1_0").Zone == Zone.Battlefield && b.Card("1_0").Zone == Zone.Battlefield, 3));
         a.Send(Act("DealDamage", 2, "Spell", "2_0", new[] { "1_0" }, new[] { 5 }));
         Assert.True(pair.Until(() => b.Processed.Any(x => x.action == "DealDamage"), 3));
         b.Send(Act("ChangeZone", 1, "Hand", "1_0", new[] { "1_0" }, effectID: "2_0_0"));
@@ -255,7 +255,7 @@ public class DelayedRelayTests
         var back = relayed.FindIndex(x => x is { action: "ChangeZone", actionDetail: "Hand" });
         var defeat = relayed.FindIndex(x => x is { action: "ChangeZone", actionDetail: "Graveyard" });
         Assert.InRange(back, 0, defeat - 1);
-        foreach (var d in pair.Devices) Assert.Equal("Hand", d.Card("1_0").Zone);
+        foreach (var d in pair.Devices) Assert.Equal(Zone.Hand, d.Card("1_0").Zone);
         Assert.Equal(pair.Hash(a), pair.Hash(b));
     }
 }

@@ -37,10 +37,10 @@ public class HostileActionTests
     }
 
     private static Card? Find(GameCorePlay g, int side, string zone, string? type = null, int skip = 0) =>
-        g.allGameCards.Where(c => c.PlayerSide == side && c.Zone == zone && (type == null || c.cardData.Type == type)).Skip(skip).FirstOrDefault();
+        g.allGameCards.Where(c => c.PlayerSide == side && c.Zone.Name() == zone && (type == null || c.cardData.Type == type)).Skip(skip).FirstOrDefault();
 
     private static Card? SupportCard(GameCorePlay g, int side, string zone) =>
-        g.allGameCards.FirstOrDefault(c => c.PlayerSide == side && c.Zone == zone && c.cardData.Type is "Counter" or "Enchant" or "Empower");
+        g.allGameCards.FirstOrDefault(c => c.PlayerSide == side && c.Zone.Name() == zone && CardTypes.IsSupport(c.cardData.Type));
 
     private static string? Free(GameCorePlay g, int side)
     {

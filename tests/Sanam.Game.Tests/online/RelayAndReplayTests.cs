@@ -53,16 +53,16 @@ public class RelayAndReplayTests
         f.Send(Act("ChangeZone", 1, "Battlefield", "1_0", new[] { "1_0:Spell" }));
         f.Step(4);
         var cast = f.World.Time.GameTimeAsDouble;
-        Assert.Equal("Battlefield", f.Card("1_0").Zone);
+        Assert.Equal(Zone.Battlefield, f.Card("1_0").Zone);
         double? left = null;
         f.Queue.ActionProcessed += (_, a) =>
         {
             if (a is { action: "ChangeZone", actionDetail: "Graveyard" } && a.targetIDList.Contains("1_0")) left = f.World.Time.GameTimeAsDouble;
         };
         f.StepSeconds(0.9f);
-        Assert.Equal("Battlefield", f.Card("1_0").Zone);
+        Assert.Equal(Zone.Battlefield, f.Card("1_0").Zone);
         f.StepSeconds(0.3f);
-        Assert.Equal("Graveyard", f.Card("1_0").Zone);
+        Assert.Equal(Zone.Graveyard, f.Card("1_0").Zone);
         Assert.InRange(left!.Value - cast, 0.9, 1.2);
     }
 

@@ -41,7 +41,12 @@ public class SeedResultTests
         table = table.Take(count).ToList();
         var sim = new MatchSimulator(new SimulationOptions
         {
-            Matches = table.Count, Seed = first, Parallel = 4, Online = mode == "online", StepEveryFrame = everyFrame, Presentation = watched,
+            Matches = table.Count,
+            Seed = first,
+            Parallel = 4,
+            Online = mode == "online",
+            StepEveryFrame = everyFrame,
+            Presentation = watched,
         });
         var (records, _) = sim.Run();
         var differing = new List<string>();

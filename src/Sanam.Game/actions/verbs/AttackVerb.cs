@@ -31,7 +31,7 @@ public sealed class AttackVerb() : ActionVerb("Attack")
                 queue.Note("no find card ID: " + t.Entry + " | ");
                 continue;
             }
-            if (card.Zone != "Battlefield")
+            if (card.Zone != Zone.Battlefield)
             {
                 // Sent off the board (an effect, a defeat) after its side lined it up to attack: it does not attack,
                 // and its side's next attacker goes on as if this attack had ended.

@@ -29,7 +29,7 @@ public sealed class ChangeZoneVerb() : ActionVerb("ChangeZone")
             if (card.PlayerSide != a.playerSide) return "card of side " + card.PlayerSide.ToString(CultureInfo.InvariantCulture) + ": " + t.ID;
             // A move to the field that no effect made is a cast, and the engine casts only from the hand (a token
             // enters through its creation).
-            if (string.IsNullOrEmpty(a.effectID) && !card.createdDuringMatch && card.Zone != "Hand")
+            if (string.IsNullOrEmpty(a.effectID) && !card.createdDuringMatch && card.Zone != Zone.Hand)
                 return "cast of a card in the " + card.Zone + ": " + t.ID;
             var type = card.cardData.Type;
             if (!ActionValidator.PlaceFits(type, t.Slot)) return type + " into '" + t.Slot + "'";
