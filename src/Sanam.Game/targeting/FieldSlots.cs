@@ -85,7 +85,8 @@ public partial class TargetCore
         var wanted = SlotNumber(SetFieldPos);
         var g = GameCorePlay.Instance;
         if (g == null) return false;
-        foreach (var c in g.allGameCards)
+        // Only cards in play can stand on the battlefield.
+        foreach (var c in g.cardsInPlay)
         {
             if (SetTargetSide != 0 && SetTargetSide != c.PlayerSide) continue;
             if (c.Zone != Zone.Battlefield || c.BattleFieldPosition.Length == 0 || c.cardData.Type != "Monster") continue;

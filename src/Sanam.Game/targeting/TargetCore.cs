@@ -466,7 +466,9 @@ public partial class TargetCore
         if (g == null) return 0;
         var debug = g.DebugLogData;
         var n = 0;
-        var cards = g.allGameCards;
+        // A request for cards on the battlefield only finds cards in play; unless every card's test is logged, only those
+        // are walked (in the same order, so the candidates come out as from the whole board).
+        var cards = !debug && request.targetCardZone == "Battlefield" ? g.cardsInPlay : g.allGameCards;
         var fromNumber = request.targetCardInEffectField && request.fromCard != null ? SlotNumber(request.fromCard.BattleFieldPosition) : "";
         for (var i = 0; i < cards.Count; i++)
         {
