@@ -35,27 +35,77 @@ public sealed class GameObject
     /// </summary>
     public bool DontDestroyOnLoad { get; set; }
 
-    public bool IsDestroyed { get; internal set; }
-    internal bool DestroyPending { get; set; }
+    public bool IsDestroyed
+    {
+        get => isDestroyed;
+        internal set
+        {
+            isDestroyed = value;
+            World.HierarchyVersion++;
+        }
+    }
+
+    internal bool DestroyPending
+    {
+        get => destroyPending;
+        set
+        {
+            destroyPending = value;
+            World.HierarchyVersion++;
+        }
+    }
+
+    private bool isDestroyed, destroyPending;
+
+    // Whether an object is active and alive depends on all its parents; the frame loop asks it of every updated
+    // component several times a frame, so the answer is kept until anything in the world's hierarchy changes.
+    private long stateVersion = -1;
+    private bool activeCached, dyingCached;
+
+    private void RefreshState()
+    {
+        if (stateVersion == World.HierarchyVersion) return;
+        var active = true;
+        var dying = false;
+        for (var o = this; o != null; o = o.Transform.Parent?.GameObject)
+        {
+            if (!o.activeSelf) active = false;
+            if (o.destroyPending || o.isDestroyed) dying = true;
+        }
+        activeCached = active;
+        dyingCached = dying;
+        stateVersion = World.HierarchyVersion;
+    }
 
     /// <summary>Destroyed, or a destroy of it or of a parent requested: treated as gone by finds, gestures and queries.</summary>
     internal bool IsDying
     {
         get
         {
-            for (var o = this; o != null; o = o.Transform.Parent?.GameObject)
-                if (o.DestroyPending || o.IsDestroyed) return true;
-            return false;
+            RefreshState();
+            return dyingCached;
         }
     }
 
     public bool ActiveSelf => activeSelf;
 
     /// <summary>Active itself and every parent active.</summary>
-    public bool ActiveInHierarchy => activeSelf && (Transform.Parent == null || Transform.Parent.GameObject.ActiveInHierarchy);
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            RefreshState();
+            return activeCached;
+        }
+    }
 
     /// <summary>Shows or hides the object; hidden objects are not updated, drawn or touched.</summary>
-    public void SetActive(bool value) => activeSelf = value;
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value) return;
+        activeSelf = value;
+        World.HierarchyVersion++;
+    }
 
     public T AddComponent<T>() where T : Component, new()
     {

@@ -76,6 +76,7 @@ public sealed class Transform
         Parent?.children?.Remove(this);
         Parent = parent;
         if (parent != null) (parent.children ??= new List<Transform>()).Add(this);
+        GameObject.World.HierarchyVersion++;
         if (worldPositionStays)
         {
             Position = pos;
@@ -97,5 +98,6 @@ public sealed class Transform
     {
         Parent?.children?.Remove(this);
         Parent = null;
+        GameObject.World.HierarchyVersion++;
     }
 }

@@ -135,6 +135,11 @@ public sealed partial class World
     /// </summary>
     public bool PassesQuietFrames { get; set; }
 
+    private bool nextFrameBusy;
+
+    /// <summary>Counts changes of activity, parents and destroys: what objects keep their hierarchy state by.</summary>
+    internal long HierarchyVersion;
+
     /// <summary>Frames passed as quiet so far (statistics).</summary>
     public long QuietFrames { get; private set; }
 
@@ -147,7 +152,9 @@ public sealed partial class World
         IsStepping = true;
         try
         {
-            if (PassesQuietFrames && QuietFramesAhead(Time.DeltaFor(unscaledDeltaTime), 1) == 1)
+            var knownBusy = nextFrameBusy;
+            nextFrameBusy = false;
+            if (PassesQuietFrames && !knownBusy && QuietFramesAhead(Time.DeltaFor(unscaledDeltaTime), 1) == 1)
             {
                 Time.Advance(unscaledDeltaTime);
                 PassQuietComponents(Time.DeltaTime, 1);
@@ -250,6 +257,9 @@ public sealed partial class World
         }
         if (passed > 0) PassQuietComponents(delta, passed);
         QuietFrames += passed;
+        // The frame after these is (as a rule) one that does something: the next step runs it in full without asking
+        // again, which is always what a stepped world would do.
+        nextFrameBusy = true;
         return passed;
     }
 
