@@ -49,6 +49,21 @@ internal static class CatalogueFixtures
         return e;
     }
 
+    /// <summary>The design after a change, for inline tables of variants.</summary>
+    public static CardDataBase With(CardDataBase card, Action<CardDataBase> change)
+    {
+        change(card);
+        return card;
+    }
+
+    /// <summary>The ability under a call name, calling the named one of its card when it finishes.</summary>
+    public static EffectData Linked(EffectData e, string name, string next)
+    {
+        e.EffectRefCallID = name;
+        e.CallNextEffectRefCallID = next;
+        return e;
+    }
+
     /// <summary>Plain monsters enough to deal a legal deck from, so a case adds only the designs it is about.</summary>
     public static List<CardDataBase> Fillers(int n = 10) => Enumerable.Range(1, n).Select(i => Card($"F{i:00}")).ToList();
 

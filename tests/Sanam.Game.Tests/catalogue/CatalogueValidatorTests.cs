@@ -138,19 +138,6 @@ public sealed class CatalogueValidatorTests : IDisposable
         CatalogueProblemKind.CallCycle, CatalogueProblemKind.SelfCreatingToken, CatalogueProblemKind.NoLegalDeck,
     ];
 
-    private static CardDataBase With(CardDataBase card, Action<CardDataBase> change)
-    {
-        change(card);
-        return card;
-    }
-
-    private static EffectData Linked(EffectData e, string name, string next)
-    {
-        e.EffectRefCallID = name;
-        e.CallNextEffectRefCallID = next;
-        return e;
-    }
-
     private static EffectData HealMe() => Ability("HealPlayer", "", 1).Aim(TargetCore.TargetSelectType.Player, SideData.Friendly);
 
     private static EffectData Make(string token, TargetCore.TargetSelectType kind = TargetCore.TargetSelectType.MonsterPos, int count = 1) =>

@@ -22,13 +22,6 @@ public sealed class HostileCatalogueTests : IDisposable
         return e;
     }
 
-    private static EffectData Linked(EffectData e, string name, string next)
-    {
-        e.EffectRefCallID = name;
-        e.CallNextEffectRefCallID = next;
-        return e;
-    }
-
     private static EffectData SelfTo(string zone)
     {
         var e = Ability("ChangeZone", zone);
@@ -47,12 +40,6 @@ public sealed class HostileCatalogueTests : IDisposable
         var t = Card(refID, "Monster", effects);
         t.Minion = true;
         return t;
-    }
-
-    private static CardDataBase With(CardDataBase card, Action<CardDataBase> change)
-    {
-        change(card);
-        return card;
     }
 
     private static EffectData HealFriendly(int n) => Ability("HealPlayer", "", n).Aim(TargetCore.TargetSelectType.Player, SideData.Friendly);
