@@ -78,6 +78,18 @@ public sealed class HostileCatalogueTests : IDisposable
         Assert.Contains("UnreadableFile", summary.Refusal);
     }
 
+    [Fact]
+    public void A_match_scene_with_no_deck_to_deal_says_so_instead_of_waiting()
+    {
+        var designs = Fillers(3);
+        var f = new Match.MatchFixture(designs, mode: GameCorePlay.PlayerMode.AI_AI, notInDeck: designs.Select(d => d.RefID));
+        f.Step(3);
+        Assert.Null(f.Game.player1);
+        Assert.Contains(f.World.Log.Entries, e => e.Level == Sanam.Platform.LogLevel.Error && e.Message.Contains("no deck could be dealt"));
+        using (f.World.Enter())
+            Assert.Contains(PopUpManager.Instance!.OpenPopUps, p => p.txtText!.Text == MatchLimits.NoDeckText);
+    }
+
     /// <summary>Catalogues the game plays around: what each match must show of the engine's answer (bounds hit, actions refused).</summary>
     public static TheoryData<string, CardDataBase[], string[], bool, bool> PlayedAround => new()
     {
