@@ -65,7 +65,7 @@ internal static class CatalogueFixtures
     }
 
     /// <summary>Plain monsters enough to deal a legal deck from, so a case adds only the designs it is about.</summary>
-    public static List<CardDataBase> Fillers(int n = 10) => Enumerable.Range(1, n).Select(i => Card($"F{i:00}")).ToList();
+    public static List<CardDataBase> Fillers(int n = 10) => Enumerable.Range(1, n).Select(i => Card($"M{i:00}")).ToList();
 
     /// <summary>A world entered on this thread; dispose the scope, not the world.</summary>
     public static (World World, World.WorldScope Scope) EnterWorld(long seed = 1)

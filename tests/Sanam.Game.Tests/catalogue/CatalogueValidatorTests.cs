@@ -159,9 +159,9 @@ public sealed class CatalogueValidatorTests : IDisposable
             CatalogueProblemKind.SelfCreatingToken, "H1", "H1 → H2 → H1", true
         },
         { "a move onto the field without a slot", [Card("H1", "Spell", Ability("ChangeZone", "Battlefield"))], CatalogueProblemKind.BadTarget, "H1", "LastBattlefieldPos", false },
-        { "a token sent into card targets", [Card("H1", "Spell", Ability("CreateMonster", "F01:My"))], CatalogueProblemKind.BadTarget, "H1", "MonsterPos", false },
+        { "a token sent into card targets", [Card("H1", "Spell", Ability("CreateMonster", "M01:My"))], CatalogueProblemKind.BadTarget, "H1", "MonsterPos", false },
         { "a heal of cards", [Card("H1", "Spell", Ability("HealPlayer", "", 2))], CatalogueProblemKind.BadTarget, "H1", "player targets", false },
-        { "more slots than the board has", [Card("H1", "Spell", Make("F01:My", count: 7))], CatalogueProblemKind.BadTarget, "H1", "the board has 5", false },
+        { "more slots than the board has", [Card("H1", "Spell", Make("M01:My", count: 7))], CatalogueProblemKind.BadTarget, "H1", "the board has 5", false },
         { "an effect with no targets", [Card("H1", "Spell", Ability("DealDamage", "Spell", 1).Aim(TargetCore.TargetSelectType.Player, count: 0))], CatalogueProblemKind.BadTarget, "H1", "never acts", false },
         { "a design of the filter type", [Card("H1", "Support")], CatalogueProblemKind.SlotlessCardType, "H1", "\"Support\"", false },
         { "a token that is a spell", [Card("H1", "Spell", Make("H2:My")), Card("H2", "Spell")], CatalogueProblemKind.SlotlessCardType, "H1", "H2, a \"Spell\"", false },
@@ -204,7 +204,7 @@ public sealed class CatalogueValidatorTests : IDisposable
         Assert.True(problems.Any(p => p.Kind == kind && p.RefID == refID && p.Message.Contains(fragment) && p.Fatal == fatal),
             $"{why}: no {kind} {refID} \"{fragment}\" (fatal {fatal}) in:\n{string.Join("\n", problems)}");
         // The plain monsters beside it raise nothing.
-        Assert.DoesNotContain(problems, p => p.RefID.StartsWith('F'));
+        Assert.DoesNotContain(problems, p => p.RefID.StartsWith('M'));
     }
 
     [Theory]

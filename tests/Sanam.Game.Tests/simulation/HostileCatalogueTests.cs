@@ -54,7 +54,7 @@ public sealed class HostileCatalogueTests : IDisposable
              Token("H2", Linked(Ability("CreateMonster", "H2:My").Aim(TargetCore.TargetSelectType.MonsterPos, SideData.Friendly), "", "die"), Linked(SelfTo("Graveyard"), "die", ""))],
             ["H2"], "SelfCreatingToken H2"
         },
-        { "every design excluded", [], ["F01", "F02", "F03", "F04", "F05", "F06", "F07", "F08", "F09", "F10"], "NoLegalDeck" },
+        { "every design excluded", [], ["M01", "M02", "M03", "M04", "M05", "M06", "M07", "M08", "M09", "M10"], "NoLegalDeck" },
     };
 
     [Theory]
@@ -105,8 +105,8 @@ public sealed class HostileCatalogueTests : IDisposable
             [Card("H1", "Spell", Ability("ChangeZone", "Battlefield").Aim(TargetCore.TargetSelectType.MonsterPos, SideData.Friendly)),
              Card("H2", "Spell", Ability("AddStatus", "Fast", 1, 9).Aim(TargetCore.TargetSelectType.Card)),
              Card("H3", "Spell", Ability("AddAttribute", "::::", 1, 1).Aim(TargetCore.TargetSelectType.Card)),
-             Card("H4", "Spell", Ability("CreateMonster", "F01:Me").Aim(TargetCore.TargetSelectType.MonsterPos)),
-             Card("H5", "Spell", Ability("CreateMonster", "F01:My").Aim(TargetCore.TargetSelectType.Card)),
+             Card("H4", "Spell", Ability("CreateMonster", "M01:Me").Aim(TargetCore.TargetSelectType.MonsterPos)),
+             Card("H5", "Spell", Ability("CreateMonster", "M01:My").Aim(TargetCore.TargetSelectType.Card)),
              Card("H6", "Spell", Ability("TurnAndPhase", "End").Aim(TargetCore.TargetSelectType.Player))],
             [], false, true
         },
