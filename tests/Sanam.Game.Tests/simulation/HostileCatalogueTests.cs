@@ -79,6 +79,29 @@ public sealed class HostileCatalogueTests : IDisposable
     }
 
     [Fact]
+    public void A_token_that_makes_itself_and_dies_is_cut_off_and_the_board_stays_sound()
+    {
+        // Played from records, past the catalogue check: the engine's own bound must end the chain.
+        var maker = Card("H1", "Monster", Ability("CreateMonster", "H2:My").Aim(TargetCore.TargetSelectType.MonsterPos, SideData.Friendly));
+        var token = Token("H2", Linked(Ability("CreateMonster", "H2:My").Aim(TargetCore.TargetSelectType.MonsterPos, SideData.Friendly), "", "die"),
+            Linked(SelfTo("Graveyard"), "die", ""));
+        var f = new Match.MatchFixture([.. Fillers(), maker, token], notInDeck: ["H2"]);
+        f.StartBoard("H1:M01:M02:M03:M04:M05:M06:M07", "M01:M02:M03:M04:M05:M06:M07:M08");
+        f.Place("1_0", "Monster1");
+        f.Settle(maxSeconds: 300);
+
+        Assert.Equal(1, f.Queue.Limits.ChainsCut);
+        Assert.Contains(f.World.Log.Entries, e => e.Level == Sanam.Platform.LogLevel.Warning && e.Message.Contains("effect chain cut") && e.Message.Contains("H2"));
+        Assert.Empty(f.Queue.waitProcessActionList);
+        Assert.False(f.In(() => f.Game.IsHavePlayerProcessingEffect()));
+        Assert.InRange(f.Game.allGameCards.Count(c => c.RefID == "H2"), 1, MatchLimits.EffectActionsPerChain);
+        // The next action of a player's own is carried out as ever.
+        f.Send(Match.MatchFixture.Act("AddMaxMana", 1));
+        f.Settle();
+        Assert.Equal("AddMaxMana", f.Processed[^1].action);
+    }
+
+    [Fact]
     public void A_match_scene_with_no_deck_to_deal_says_so_instead_of_waiting()
     {
         var designs = Fillers(3);
