@@ -125,7 +125,8 @@ public sealed class MatchLimits
         var queue = ActionCore.Instance;
         if (queue != null)
         {
-            sb.Append($"; action queue: {queue.waitProcessActionList.Count} waiting, {(queue.readyProcess ? "ready" : "held until the effect queues are idle")}");
+            var state = queue.readyProcess ? "ready" : g.IsHavePlayerProcessingEffect() ? "held until the effect queues are idle" : "between two actions";
+            sb.Append($"; action queue: {queue.waitProcessActionList.Count} waiting, {state}");
             if (queue.Limits.ChainsCut > 0 || queue.Limits.CreationsRefused > 0)
                 sb.Append($" (effect chains cut {queue.Limits.ChainsCut}, tokens refused {queue.Limits.CreationsRefused})");
         }
