@@ -172,14 +172,36 @@ public static class AppCommands
         cmd.SetAction(r =>
         {
             var world = GameBoot.CreateWorld(new BootOptions { CataloguePath = r.GetValue(catalogue) }, out var report);
-            foreach (var problem in report.AllProblems) Console.Error.WriteLine(problem);
             var markdown = CatalogueCoverage.BuildMarkdown(report.Load.Records);
             var path = r.GetValue(output);
             if (path == null) Console.Write(markdown);
             else File.WriteAllText(path, markdown);
-            Console.Error.WriteLine($"{report.Load.Records.Count} designs, {report.Load.Skipped} skipped, {report.ProblemCount} problems");
-            return report.IsClean ? 0 : 1;
+            // 2: no match can be played with it; 1: it has problems the game plays around.
+            return CatalogueCheck.Print(report, "catalogue-report") ? report.IsClean ? 0 : 1 : 2;
         });
         return cmd;
+    }
+}
+
+/// <summary>How the tools tell a catalogue's problems, and refuse one with which no match can be played.</summary>
+internal static class CatalogueCheck
+{
+    /// <summary>Prints every problem (each with its design's RefID) and a summary to standard error; false when no match can be played.</summary>
+    public static bool Print(CatalogueLoader.Report report, string tool)
+    {
+        foreach (var p in report.AllProblems) Console.Error.WriteLine((p.Fatal ? "error: " : "warning: ") + p);
+        var fatal = report.FatalProblems.Count();
+        Console.Error.WriteLine($"catalogue: {report.Load.Records.Count} designs, {report.Load.Skipped} skipped, {report.ProblemCount} problems" +
+            (fatal > 0 ? $", {fatal} with which no match can be played" : ""));
+        if (fatal == 0) return true;
+        Console.Error.WriteLine($"{tool}: refused: no match can be played with the catalogue {report.Load.Path} (the errors above)");
+        return false;
+    }
+
+    /// <summary>Reads, checks and prints the catalogue a tool is about to play with; false when it must not start.</summary>
+    public static bool Admit(string? cataloguePath, ResourceStore? resources, string tool)
+    {
+        var path = cataloguePath ?? CatalogueFile.ShippedPath(resources?.ContentRoot ?? ResourceStore.DefaultContentRoot());
+        return Print(CatalogueLoader.LoadAndValidate(path, resources, new Log()), tool);
     }
 }

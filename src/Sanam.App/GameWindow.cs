@@ -110,7 +110,7 @@ public static class GameWindow
         world.Log.Echo = true;
         world.Log.EchoLevel = LogLevel.Warning;
         var sceneName = request.Scene ?? GameScenes.First;
-        Console.WriteLine($"catalogue: {catalogue.Load.Records.Count} designs, {catalogue.Load.Skipped} skipped, {catalogue.ProblemCount} problems");
+        if (!CatalogueCheck.Print(catalogue, "sanam")) return 2;
         if (request.ServerAddress != null)
             using (world.Enter())
                 PlayerPrefs.SetString(NetworkCore.ServerAddressKey, request.ServerAddress);

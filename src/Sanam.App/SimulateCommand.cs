@@ -15,7 +15,11 @@ public static class SimulateCommand
         var matches = new Option<int>("--matches") { Description = "number of matches", Required = true };
         var seed = new Option<long>("--seed") { Description = "seed of match 0; match i uses seed + i", DefaultValueFactory = _ => 1 };
         var parallel = new Option<int>("--parallel") { Description = "worlds run at once", DefaultValueFactory = _ => 1 };
-        var dt = new Option<float>("--dt") { Description = "frame time in seconds", DefaultValueFactory = _ => 1f / 30f };
+        var dt = new Option<float>("--dt")
+        {
+            Description = $"frame time in seconds, at most {Sanam.Platform.TimeState.MaxFrameTime} (the longest step the window takes)",
+            DefaultValueFactory = _ => 1f / 30f,
+        };
         var catalogue = new Option<string?>("--catalogue") { Description = "a catalogue file other than the shipped one" };
         var maxSeconds = new Option<float>("--max-game-seconds")
         {
@@ -159,6 +163,13 @@ public static class SimulateCommand
             Console.Error.WriteLine("--dt must be a positive number of seconds");
             return 2;
         }
+        if (options.FrameTime > Sanam.Platform.TimeState.MaxFrameTime)
+        {
+            // The window never steps a frame longer than this; a coarser step would play a game no player gets.
+            Console.Error.WriteLine($"--dt {options.FrameTime} is longer than the longest step a frame takes " +
+                $"({Sanam.Platform.TimeState.MaxFrameTime} s); refused rather than playing a game the window never plays");
+            return 2;
+        }
         foreach (var (name, value) in new[] { ("--dt-a", options.FrameTimeA), ("--dt-b", options.FrameTimeB) })
         {
             if (value is { } v && (v <= 0 || float.IsNaN(v)))
@@ -194,6 +205,9 @@ public static class SimulateCommand
             Console.Error.WriteLine("--ratio must be a positive number");
             return 2;
         }
+        // The catalogue is checked here, before a child process is started for the batch; the child checks it again
+        // without printing.
+        if (Environment.GetEnvironmentVariable(ChildMarker) != "1" && !CatalogueCheck.Admit(options.CataloguePath, null, "simulate")) return 2;
         if (RunTuned(options) is { } code) return code;
         var simulator = new MatchSimulator(options);
         List<MatchRecord> records;
@@ -214,6 +228,11 @@ public static class SimulateCommand
         {
             (records, summary) = simulator.Run();
         }
+        if (summary.Refusal != null)
+        {
+            Console.Error.WriteLine("simulate: " + summary.Refusal);
+            return 2;
+        }
         using (var self = Process.GetCurrentProcess()) summary.PeakWorkingSetBytes = self.PeakWorkingSet64;
 
         foreach (var r in records.Where(r => r.Failed).Take(20))
@@ -221,7 +240,8 @@ public static class SimulateCommand
                 + (r.Notes.Count > 0 ? ": " + string.Join(" | ", r.Notes.Take(3)) : ""));
         Console.WriteLine($"matches {summary.Matches}: side 1 won {summary.WinsSide1}, side 2 won {summary.WinsSide2}");
         Console.WriteLine($"stuck {summary.Stuck}, errors {summary.Errors}, desyncs {summary.Desyncs}, invariant violations {summary.InvariantViolations}");
-        Console.WriteLine($"actions dropped {summary.Dropped}" + (summary.Injected > 0 ? $", texts relayed from outside {summary.Injected}" : ""));
+        Console.WriteLine($"actions dropped {summary.Dropped}" + (summary.Injected > 0 ? $", texts relayed from outside {summary.Injected}" : "") +
+            (summary.LimitsHit > 0 ? $"; effect chains cut or tokens refused by the engine's bounds {summary.LimitsHit}" : ""));
         Console.WriteLine($"turns: mean {summary.MeanTurns:0.0}, median {summary.MedianTurns:0.0}; mean game seconds {summary.MeanGameSeconds:0.0}");
         if (summary.Server is { } stats)
         {

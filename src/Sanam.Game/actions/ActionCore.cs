@@ -33,6 +33,9 @@ public partial class ActionCore : Component
 
     public int droppedCount;
 
+    /// <summary>Bounds on what content can make this match do.</summary>
+    public readonly MatchLimits Limits = new();
+
     private GameCorePlay? game;
 
     private GameCorePlay? Game => game != null && !game.IsDestroyed ? game : game = GameCorePlay.Instance;
@@ -103,7 +106,7 @@ public partial class ActionCore : Component
     {
         if (readyProcess && !gameEnd)
         {
-            if (waitProcessActionList.Count == 0) return;
+            if (waitProcessActionList.Count == 0 || !Limits.TakeFrameSlot(World.Time.FrameCount)) return;
             readyProcess = false;
             var next = waitProcessActionList[0];
             // Taken off the list first, so a fault inside the interpreter can never make the queue repeat the action.
@@ -157,7 +160,7 @@ public partial class ActionCore : Component
         Note(A.action + " | ");
         if (g == null) return;
         var verb = ActionVerbs.Find(A.action);
-        var problem = ActionValidator.Problem(verb, A, g);
+        var problem = ActionValidator.Problem(verb, A, g) ?? Limits.Refusal(A, g);
         if (problem != null)
         {
             Drop(entry, problem);

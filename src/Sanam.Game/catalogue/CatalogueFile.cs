@@ -48,11 +48,13 @@ public static class CatalogueFile
     /// </summary>
     public static CatalogueLoadResult LoadShared(string path, Log log)
     {
-        var key = System.IO.Path.GetFullPath(path);
-        var result = Shared.GetOrAdd(key, k => new Lazy<CatalogueLoadResult>(() => Read(k), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+        var result = ReadShared(path);
         Report(result.Problems, log);
         return result;
     }
+
+    internal static CatalogueLoadResult ReadShared(string path) =>
+        Shared.GetOrAdd(System.IO.Path.GetFullPath(path), k => new Lazy<CatalogueLoadResult>(() => Read(k), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 
     /// <summary>Forgets the shared copies, for tools that rewrite catalogue files while running.</summary>
     public static void ClearShared() => Shared.Clear();
@@ -96,17 +98,39 @@ public static class CatalogueFile
 
         using (document)
         {
-            var root = document.RootElement;
+            try
+            {
+                ParseRoot(document.RootElement, path, records, notInDeck, problems, ref skipped);
+            }
+            catch (InvalidOperationException ex)
+            {
+                // A key at the top that is not text makes every look-up of the top's keys throw.
+                problems.Add(new(CatalogueProblemKind.UnreadableFile, "", $"{path} holds a key that is not text: {ex.Message}"));
+                records.Clear();
+                notInDeck.Clear();
+            }
+        }
+        return Done();
+    }
+
+    private static void ParseRoot(JsonElement root, string path, List<CardDataBaseCore.CardDataBase> records, List<string> notInDeck,
+        List<CatalogueProblem> problems, ref int skipped)
+    {
+        {
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("CardDataBaseList", out var list) ||
                 list.ValueKind != JsonValueKind.Array)
             {
                 problems.Add(new(CatalogueProblemKind.UnreadableFile, "", $"{path} has no \"CardDataBaseList\" array"));
-                return Done();
+                return;
             }
 
             foreach (var prop in root.EnumerateObject())
-                if (prop.Name is not ("CardDataBaseList" or "NotInDeckCardID"))
-                    problems.Add(new(CatalogueProblemKind.UnknownKey, "", $"unknown key \"{prop.Name}\" at the top of {path}"));
+            {
+                if (!TryName(prop, out var name))
+                    problems.Add(new(CatalogueProblemKind.InvalidText, "", $"a key at the top of {path} is not text (a lone surrogate); ignored"));
+                else if (name is not ("CardDataBaseList" or "NotInDeckCardID"))
+                    problems.Add(new(CatalogueProblemKind.UnknownKey, "", $"unknown key \"{name}\" at the top of {path}"));
+            }
 
             if (root.TryGetProperty("NotInDeckCardID", out var excluded))
             {
@@ -119,7 +143,9 @@ public static class CatalogueFile
                     var i = 0;
                     foreach (var e in excluded.EnumerateArray())
                     {
-                        if (e.ValueKind == JsonValueKind.String) notInDeck.Add(e.GetString()!);
+                        if (e.ValueKind == JsonValueKind.String && TryText(e) is { } refID) notInDeck.Add(refID);
+                        else if (e.ValueKind == JsonValueKind.String)
+                            problems.Add(new(CatalogueProblemKind.InvalidText, "", $"NotInDeckCardID[{i}] is not text (a lone surrogate); ignored"));
                         else problems.Add(new(CatalogueProblemKind.MalformedRecord, "", $"NotInDeckCardID[{i}] is not a string; ignored"));
                         i++;
                     }
@@ -138,6 +164,13 @@ public static class CatalogueFile
                     skipped++;
                     continue;
                 }
+                // Text that is not valid UTF-16 (a lone surrogate escaped in the file) cannot become a string at all.
+                if (HasInvalidText(element))
+                {
+                    problems.Add(new(CatalogueProblemKind.InvalidText, label, $"{where} skipped: it holds a key or text that is not text (a lone surrogate)"));
+                    skipped++;
+                    continue;
+                }
                 var record = CardDataBaseCore.CardDataBase.TryCreateFromElement(element, out var error);
                 if (record == null)
                 {
@@ -150,7 +183,6 @@ public static class CatalogueFile
                 records.Add(record);
             }
         }
-        return Done();
     }
 
     internal static CatalogueLoadResult Read(string path)
@@ -174,8 +206,64 @@ public static class CatalogueFile
         return Parse(text, path);
     }
 
-    private static string? RefIDOf(JsonElement element) =>
-        element.ValueKind == JsonValueKind.Object && element.TryGetProperty("RefID", out var id) && id.ValueKind == JsonValueKind.String
-            ? id.GetString()
-            : null;
+    private static string? RefIDOf(JsonElement element)
+    {
+        try
+        {
+            return element.ValueKind == JsonValueKind.Object && element.TryGetProperty("RefID", out var id) && id.ValueKind == JsonValueKind.String
+                ? id.GetString()
+                : null;
+        }
+        catch (InvalidOperationException)
+        {
+            // Looking the key up reads every key before it, and one of them is not text.
+            return null;
+        }
+    }
+
+    /// <summary>The string of a JSON string, or null when it is not valid UTF-16 (reading it would throw).</summary>
+    private static string? TryText(JsonElement e)
+    {
+        try
+        {
+            return e.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    private static bool TryName(JsonProperty p, out string name)
+    {
+        try
+        {
+            name = p.Name;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            name = "";
+            return false;
+        }
+    }
+
+    private static bool HasInvalidText(JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String:
+                return TryText(e) == null;
+            case JsonValueKind.Array:
+                foreach (var item in e.EnumerateArray())
+                    if (HasInvalidText(item)) return true;
+                return false;
+            case JsonValueKind.Object:
+                foreach (var prop in e.EnumerateObject())
+                    if (!TryName(prop, out _) || HasInvalidText(prop.Value)) return true;
+                return false;
+            default:
+                return false;
+        }
+    }
 }

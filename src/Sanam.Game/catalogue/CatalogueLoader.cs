@@ -14,6 +14,11 @@ public static class CatalogueLoader
         public IEnumerable<CatalogueProblem> AllProblems => Load.Problems.Concat(ValidationProblems);
         public int ProblemCount => Load.Problems.Count + ValidationProblems.Count;
         public bool IsClean => ProblemCount == 0;
+
+        /// <summary>The problems with which no match can be played; none when a match can be.</summary>
+        public IEnumerable<CatalogueProblem> FatalProblems => AllProblems.Where(p => p.Fatal);
+
+        public bool Playable => !AllProblems.Any(p => p.Fatal);
     }
 
     private static readonly ConcurrentDictionary<(string Path, string Root), Lazy<Report>> Shared = new();
@@ -27,8 +32,8 @@ public static class CatalogueLoader
     {
         var report = shared
             ? Shared.GetOrAdd((Path.GetFullPath(path), resources?.ContentRoot ?? ""),
-                key => new Lazy<Report>(() => Build(key.Path, resources), LazyThreadSafetyMode.ExecutionAndPublication)).Value
-            : Build(path, resources);
+                key => new Lazy<Report>(() => Build(CatalogueFile.ReadShared(key.Path), resources), LazyThreadSafetyMode.ExecutionAndPublication)).Value
+            : Build(CatalogueFile.Read(path), resources);
 
         CatalogueFile.Report(report.AllProblems, log);
         var load = report.Load;
@@ -40,9 +45,8 @@ public static class CatalogueLoader
 
     public static void ClearShared() => Shared.Clear();
 
-    private static Report Build(string path, ResourceStore? resources)
+    private static Report Build(CatalogueLoadResult load, ResourceStore? resources)
     {
-        var load = CatalogueFile.Read(path);
         return new Report { Load = load, ValidationProblems = CatalogueValidator.Validate(load.Records, load.NotInDeckCardID, resources) };
     }
 }

@@ -45,6 +45,17 @@ internal static class RecordShape
         return found;
     }
 
+    /// <summary>Paths and values of every text of a record, list elements included.</summary>
+    public static List<(string Path, string Value)> Strings(object root)
+    {
+        var found = new List<(string, string)>();
+        Walk(root, "", (path, type, value) =>
+        {
+            if (type == typeof(string) && value is string s) found.Add((path, s));
+        });
+        return found;
+    }
+
     private static void Walk(object? value, string path, Action<string, Type, object?> visit)
     {
         if (value == null) return;

@@ -86,7 +86,7 @@ public partial class Effect
                 if (!includeSelf && O != null && c.ID == O.ID) continue;
                 n++;
             }
-            return n * dependOnMultiplyWithNumber;
+            return Saturating.Clamp((long)n * dependOnMultiplyWithNumber);
         }
 
         public int ProcessVersusOpponentMonster(string SetFromCardID)

@@ -485,6 +485,8 @@ public partial class Card : Component
         var target = TargetCore.Instance;
         if (P == null || target == null) return false;
         if (P.IsCastPending(this) || P.phaseAdvanceSent) return false;
+        // A card of a type that has no place on the board (a slot, or the spell area) cannot be cast at all.
+        if (cardData.Type is not ("Monster" or "Spell" or "Counter" or "Enchant" or "Empower")) return false;
         var result = P.ManaAvailable >= cardData.Mana && target.IsFieldPosEmpty(PlayerSide, cardData.Type);
         foreach (var e in effectList)
         {

@@ -194,6 +194,7 @@ public partial class GameCorePlay : Component
         if (deck1 == "" || deck2 == "")
         {
             Debug.Log("no card");
+            MatchLimits.RefuseStart(this);
             return;
         }
         StartGame(my, 0, deck1, ctl1, 0, deck2, ctl2);
@@ -308,7 +309,8 @@ public partial class GameCorePlay : Component
         data.Type = record.Type;
         data.Name = record.Name;
         data.Rarity = record.Rarity;
-        data.Mana = record.Mana;
+        // A cast never gives mana, whatever the catalogue says.
+        data.Mana = Math.Max(0, record.Mana);
         data.ATK = record.ATK;
         data.HP = record.HP;
         data.Text_TH = record.Text_TH;

@@ -74,7 +74,7 @@ public partial class Player : Component
         {
             var m = Mana;
             foreach (var p in pendingCasts)
-                if (!p.manaBack) m -= p.cost;
+                if (!p.manaBack) m = Saturating.Sub(m, p.cost);
             return m;
         }
     }
@@ -329,7 +329,7 @@ public partial class Player : Component
 
     public void PayCost(int n)
     {
-        Mana -= n;
+        Mana = Saturating.Sub(Mana, n);
         SendActionMana();
         UpdateCastableCard();
     }
@@ -392,7 +392,7 @@ public partial class Player : Component
         }
         var a = new ActionCore.Action { action = "ChangeZone", playerSide = side, cardID = card.ID, actionDetail = "Battlefield" };
         a.targetIDList.Add(card.ID + ":" + targetIDList[0]);
-        var total = ManaAvailable - card.cardData.Mana;
+        var total = Saturating.Sub(ManaAvailable, card.cardData.Mana);
         pendingCasts.Add(new PendingCast { card = card, slot = targetIDList[0], cost = card.cardData.Mana });
         Send(a);
         var mana = new ActionCore.Action { action = "Mana", playerSide = side };

@@ -101,6 +101,10 @@ public sealed class MatchRecord
     public int Dropped { get; set; }
 
     public int Injected { get; set; }
+
+    /// <summary>Effect chains cut and tokens refused by the engine's bounds (content that would not stop on its own).</summary>
+    public int LimitsHit { get; set; }
+
     public ulong FinalHash { get; set; }
 
     /// <summary>The first error or violation lines, to replay the match from its seed.</summary>
@@ -145,7 +149,16 @@ public sealed class SimulationSummary
     /// <summary>The first lines in which a server started for the batch refused an event.</summary>
     public List<string> ServerRefusals { get; set; } = new();
 
-    public bool Failed => Stuck > 0 || Errors > 0 || Desyncs > 0 || InvariantViolations > 0;
+    /// <summary>Why the batch was not played (a catalogue with which no match can be played), or null.</summary>
+    public string? Refusal { get; set; }
+
+    /// <summary>Every problem of the catalogue the batch was played with, one line each, marked error or warning.</summary>
+    public List<string> CatalogueProblems { get; set; } = new();
+
+    /// <summary>Effect chains cut and tokens refused by the engine's bounds on what content may make a match do.</summary>
+    public int LimitsHit { get; set; }
+
+    public bool Failed => Refusal != null || Stuck > 0 || Errors > 0 || Desyncs > 0 || InvariantViolations > 0;
 }
 
 /// <summary>
@@ -181,8 +194,19 @@ public sealed class MatchSimulator
         // figures are those of its matches and the worlds do not all wait on the first one's read.
         var setUp = Stopwatch.StartNew();
         var root = options.ContentRoot ?? ResourceStore.DefaultContentRoot();
-        CatalogueFile.LoadShared(options.CataloguePath ?? CatalogueFile.ShippedPath(root), new Log());
+        // Checked once for the batch (pictures are not drawn headless); a catalogue with which no match can be played
+        // is refused whole rather than played into as many stuck matches.
+        var catalogue = CatalogueLoader.LoadAndValidate(options.CataloguePath ?? CatalogueFile.ShippedPath(root), null, new Log());
         setUp.Stop();
+        var problems = catalogue.AllProblems.Select(p => (p.Fatal ? "error: " : "warning: ") + p).ToList();
+        if (!catalogue.Playable)
+            return ([], new SimulationSummary
+            {
+                SetUpSeconds = setUp.Elapsed.TotalSeconds,
+                CatalogueProblems = problems,
+                Refusal = $"no match can be played with the catalogue {catalogue.Load.Path}: " +
+                          string.Join("; ", catalogue.FatalProblems.Select(p => p.ToString())),
+            });
         var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
         var watch = Stopwatch.StartNew();
         // Each worker takes the next match when it finishes one: matches differ in length, and handing out ranges of
@@ -207,6 +231,7 @@ public sealed class MatchSimulator
         var summary = Summarise(list, watch.Elapsed.TotalSeconds);
         summary.SetUpSeconds = setUp.Elapsed.TotalSeconds;
         summary.AllocatedBytes = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
+        summary.CatalogueProblems = problems;
         return (list, summary);
     }
 
@@ -224,6 +249,7 @@ public sealed class MatchSimulator
             InvariantViolations = list.Sum(r => r.InvariantViolations),
             Dropped = list.Sum(r => r.Dropped),
             Injected = list.Sum(r => r.Injected),
+            LimitsHit = list.Sum(r => r.LimitsHit),
             MeanTurns = turns.Count == 0 ? 0 : turns.Average(),
             MedianTurns = turns.Count == 0 ? 0 : turns.Count % 2 == 1 ? turns[turns.Count / 2] : (turns[turns.Count / 2 - 1] + turns[turns.Count / 2]) / 2,
             MeanGameSeconds = list.Count == 0 ? 0 : list.Average(r => r.GameSeconds),
@@ -295,6 +321,12 @@ public sealed class MatchSimulator
         }
 
         public bool Finished => Game is { endGameShown: true };
+
+        public string DescribeWait()
+        {
+            using var scope = World.Enter();
+            return MatchLimits.DescribeWait(Game);
+        }
     }
 
     private MatchRecord RunOffline(int index, long seed)
@@ -319,6 +351,7 @@ public sealed class MatchSimulator
         }
         Fill(record, device, frames);
         record.Stuck = !device.Finished;
+        if (record.Stuck) record.Notes.Insert(0, "stuck: " + device.DescribeWait());
         record.FinalHash = device.EndHash ?? 0;
         CollectErrors(record, world);
         world.DestroyAll();
@@ -380,6 +413,7 @@ public sealed class MatchSimulator
         Fill(record, da, frames);
 
         record.Stuck = !(da.Finished && db.Finished);
+        if (record.Stuck) record.Notes.Insert(0, $"stuck: side 1's device: {da.DescribeWait()} | side 2's device: {db.DescribeWait()}");
         record.EffectsResolved += EffectsOf(db);
         record.InvariantViolations += db.Violations;
         record.Notes.AddRange(db.Notes);
@@ -446,6 +480,7 @@ public sealed class MatchSimulator
         record.Turns = g?.turnCount ?? 0;
         record.ActionsProcessed = device.Queue?.processedCount ?? 0;
         record.Dropped = device.Queue?.droppedCount ?? 0;
+        record.LimitsHit = device.Queue is { } q ? q.Limits.ChainsCut + q.Limits.CreationsRefused : 0;
         record.EffectsResolved = EffectsOf(device);
         record.InvariantViolations = device.Violations;
         record.Notes.AddRange(device.Notes);

@@ -7,6 +7,14 @@ namespace Sanam.Platform;
 /// </summary>
 public sealed class TimeState
 {
+    /// <summary>
+    /// The longest step one frame may advance game time by. The window plays a longer frame (a stall, a drag of the
+    /// window, a debugger) as one of this length, as game engines do, so the game slows for a moment rather than
+    /// leaping; tools that step worlds themselves refuse longer steps, since a game stepped more coarsely than any
+    /// window steps it is not the game players get (at steps of a second some matches never end).
+    /// </summary>
+    public const float MaxFrameTime = 0.1f;
+
     private double gameTime;
     private double unscaledTime;
 

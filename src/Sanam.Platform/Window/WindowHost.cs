@@ -38,9 +38,6 @@ public sealed class WindowOptions
     /// <summary>Step the world by this fixed time each frame instead of the real frame time (repeatable runs).</summary>
     public float? FixedFrameTime { get; init; }
 
-    /// <summary>The real frame time is capped at this, so a stall (a drag of the window, a debugger) is not one giant step.</summary>
-    public float MaxFrameTime { get; init; } = 0.1f;
-
     /// <summary>Input events replayed at their times through the world's input, as the mouse and keyboard are.</summary>
     public IReadOnlyList<ScriptedInputEvent> ScriptedInput { get; init; } = [];
 
@@ -232,7 +229,7 @@ public sealed class WindowHost : IDisposable
             var frameStart = clock.Elapsed.TotalSeconds;
             var real = (float)(frameStart - lastFrameStart);
             lastFrameStart = frameStart;
-            var dt = Options.FixedFrameTime ?? Math.Clamp(real, 0f, Options.MaxFrameTime);
+            var dt = Options.FixedFrameTime ?? Math.Clamp(real, 0f, TimeState.MaxFrameTime);
 
             Letterbox = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             GatherInput(dt);

@@ -48,6 +48,44 @@ public sealed class CatalogueFileTests : IDisposable
         Assert.Equal(4, log.ErrorCount);
     }
 
+    [Fact]
+    public void Text_that_is_not_text_skips_its_record_and_never_stops_the_reader()
+    {
+        // Lone surrogates escaped in the file: in a value, in a key, in the RefID itself, in the exclusion list.
+        var path = Write($$"""
+            {
+              "NotInDeckCardID": ["T01", "\udc00"],
+              "CardDataBaseList": [
+                {{Good}},
+                {"RefID":"0002","Name":"\ud800"},
+                {"RefID":"0003","effectData":[{"ActionDetail":"Sp\ud800ell"}]},
+                {"\ud800":1,"RefID":"0004"},
+                {"RefID":"00\ud80005"},
+                {"RefID":"0006","Name":"หก\u0007"}
+              ]
+            }
+            """);
+        var result = CatalogueFile.Load(path, new Log());
+
+        Assert.Equal(["0001", "0006"], result.Records.Select(r => r.RefID));
+        Assert.Equal(["T01"], result.NotInDeckCardID);
+        Assert.Equal(4, result.Skipped);
+        Assert.Equal(5, result.Problems.Count(p => p.Kind == CatalogueProblemKind.InvalidText));
+        Assert.Contains(result.Problems, p => p.RefID == "0002" && p.Message.Contains("record 1"));
+        Assert.Contains(result.Problems, p => p.Message.Contains("NotInDeckCardID[1]"));
+        // A control character is text the reader keeps; the validator names it.
+        Assert.Contains(CatalogueValidator.Validate(result.Records, result.NotInDeckCardID, null),
+            p => p.Kind == CatalogueProblemKind.InvalidText && p.RefID == "0006" && p.Message.Contains("U+0007"));
+    }
+
+    [Fact]
+    public void A_key_at_the_top_that_is_not_text_makes_the_file_unreadable_not_a_crash()
+    {
+        var result = CatalogueFile.Load(Write("""{"CardDataBaseList":[],"\ud800":1,"NotInDeckCardID":[]}"""), new Log());
+        Assert.Empty(result.Records);
+        Assert.Contains(result.Problems, p => p.Kind is CatalogueProblemKind.InvalidText or CatalogueProblemKind.UnreadableFile);
+    }
+
     [Theory]
     [InlineData("{ this is not json")]
     [InlineData("[]")]

@@ -31,8 +31,41 @@ internal static class CatalogueFixtures
         TriggerEvent = [EffectCore.EffectTrigger.OnBattlefield],
         Action = verb,
         ActionDetail = detail,
+        TargetEffect = new TargetData { TargetNumberOfTarget = Constant(1) },
         TargetMagnitueList = numbers.Select(Constant).ToList(),
     };
+
+    /// <summary>The ability with chosen targets: kind, side, how many, and whether they are picked automatically.</summary>
+    public static EffectData Aim(this EffectData e, TargetCore.TargetSelectType kind, SideData side = SideData.All, int count = 1)
+    {
+        e.TargetEffect = new TargetData
+        {
+            selectable = false,
+            targetSelectType = kind,
+            targetSide = side,
+            TargetNumberOfTarget = Constant(count),
+            CardZone = ZoneData.Battlefield,
+        };
+        return e;
+    }
+
+    /// <summary>The design after a change, for inline tables of variants.</summary>
+    public static CardDataBase With(CardDataBase card, Action<CardDataBase> change)
+    {
+        change(card);
+        return card;
+    }
+
+    /// <summary>The ability under a call name, calling the named one of its card when it finishes.</summary>
+    public static EffectData Linked(EffectData e, string name, string next)
+    {
+        e.EffectRefCallID = name;
+        e.CallNextEffectRefCallID = next;
+        return e;
+    }
+
+    /// <summary>Plain monsters enough to deal a legal deck from, so a case adds only the designs it is about.</summary>
+    public static List<CardDataBase> Fillers(int n = 10) => Enumerable.Range(1, n).Select(i => Card($"M{i:00}")).ToList();
 
     /// <summary>A world entered on this thread; dispose the scope, not the world.</summary>
     public static (World World, World.WorldScope Scope) EnterWorld(long seed = 1)

@@ -80,6 +80,9 @@ public class ConditionMagnitudeTests
         { "1_0", DependOn("Battlefield", "", true, Effect.CardSide.All, 1), 7 },
         { "1_0", DependOn("All", "", true, Effect.CardSide.All, 1), 0 },
         { "1_0", DependOn("Hand", "Spell", true, Effect.CardSide.All, 3), 6 },
+        // a count times a huge factor stops at the ends of the range: it never wraps to the other sign
+        { "1_0", DependOn("Hand", "Spell", true, Effect.CardSide.All, int.MaxValue), int.MaxValue },
+        { "1_0", DependOn("Hand", "Spell", true, Effect.CardSide.All, int.MinValue), int.MinValue },
         // without a known owner the side filter and the self rule have nothing to compare with
         { "9_9", DependOn("Battlefield", "Monster", false, Effect.CardSide.Friendly, 1), 4 },
         { "1_2", new Effect.Magnitue { magnitueType = Effect.MagnitueType.VersusOpponentMonster, versusOpponentMonsterWithNumber = 5 }, 5 },
