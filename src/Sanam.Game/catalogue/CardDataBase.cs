@@ -73,7 +73,16 @@ public partial class CardDataBaseCore
     /// The name the engine compares for an enumeration value. Stored records carry bare numbers, so a number outside
     /// the enumeration is possible and gives "" rather than a failure.
     /// </summary>
-    internal static string NameOf<T>(T value) where T : struct, Enum => Enum.IsDefined(value) ? Enum.GetName(value) ?? "" : "";
+    internal static string NameOf<T>(T value) where T : struct, Enum => EnumNames<T>.Of(value);
+
+    // Every effect of every card of a match reads a dozen of these names when it is made: looked up by reflection each
+    // time, they were a good share of a match's set-up.
+    private static class EnumNames<T> where T : struct, Enum
+    {
+        private static readonly Dictionary<T, string> Names = Enum.GetValues<T>().Distinct().ToDictionary(v => v, v => Enum.GetName(v) ?? "");
+
+        public static string Of(T value) => Names.TryGetValue(value, out var name) ? name : "";
+    }
 
     /// <summary>One card design. Shared by every world of the process once loaded, so nothing may change it.</summary>
     public class CardDataBase

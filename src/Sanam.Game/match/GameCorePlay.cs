@@ -52,6 +52,7 @@ public partial class GameCorePlay : Component
     public readonly Dictionary<string, Card> allGameCardList = new(StringComparer.Ordinal);
 
     public readonly Dictionary<string, Effect> allEffectList = new(StringComparer.Ordinal);
+    /// <summary>Builds an object of its own for each effect of a card; unset, the effects are components of the card's object.</summary>
     public Template? EffectTemplate;
     public int turnPlayer;
     public GamePhase phase = GamePhase.Start;
@@ -320,19 +321,16 @@ public partial class GameCorePlay : Component
             card.SetCardImage(LoadCardSprite(RefID, record.ImageFolder + "/" + record.ImageName, "null front:"),
                 LoadCardSprite(RefID, record.ImageFolder + "/cardback", "null back:"));
         if (card.txtName != null) card.txtName.Text = record.Name;
-        if (EffectTemplate != null)
+        for (var k = 0; k < record.effectData.Count; k++)
         {
-            for (var k = 0; k < record.effectData.Count; k++)
-            {
-                var effectObj = World.Instantiate(EffectTemplate, card.Transform);
-                var effect = effectObj.GetComponent<Effect>();
-                if (effect == null) continue;
-                effect.ID = card.ID + "_" + k;
-                effect.card = card;
-                effect.SetDataFromCatalogue(record.effectData[k]);
-                card.effectList.Add(effect);
-                allEffectList[effect.ID] = effect;
-            }
+            // An effect has nothing to place or show: without a template of its own it lives on its card's object.
+            var effect = EffectTemplate != null ? World.Instantiate(EffectTemplate, card.Transform).GetComponent<Effect>() : obj.AddComponent<Effect>();
+            if (effect == null) continue;
+            effect.ID = card.ID + "_" + k;
+            effect.card = card;
+            effect.SetDataFromCatalogue(record.effectData[k]);
+            card.effectList.Add(effect);
+            allEffectList[effect.ID] = effect;
         }
         allGameCardList[card.ID] = card;
         card.creationIndex = allGameCards.Count;

@@ -175,7 +175,6 @@ public static class PlayScene
             settings?.ConfigurePlayer?.Invoke(p);
             return obj;
         });
-        game.EffectTemplate = new Template("Effect", () => AttachNew<Effect>("effect"));
         game.CardTemplate = statusImages != null
             ? new Template("Card", () => BuildCard(attributeTemplate, statusTemplate, statusImages))
             : new Template("Card", () => BuildBareCard(attributeTemplate, statusTemplate));

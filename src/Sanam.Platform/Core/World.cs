@@ -560,7 +560,24 @@ public sealed partial class World
 
     /// <summary>The live instance registered for a class, or null.</summary>
     public T? GetInstance<T>() where T : Component =>
-        instances.TryGetValue(typeof(T), out var c) && !c.IsDestroyed ? (T)c : null;
+        InstanceSlot<T>.Index < instanceSlots.Length && instanceSlots[InstanceSlot<T>.Index] is { IsDestroyed: false } c ? (T)c : null;
+
+    // The rules ask for their singletons many times an action; a slot per class answers without a dictionary lookup.
+    private Component?[] instanceSlots = new Component?[16];
+
+    private static int nextInstanceSlot = -1;
+
+    private static class InstanceSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref nextInstanceSlot);
+    }
+
+    private void SetSlot<T>(Component? c)
+    {
+        var i = InstanceSlot<T>.Index;
+        if (i >= instanceSlots.Length) Array.Resize(ref instanceSlots, Math.Max(i + 1, instanceSlots.Length * 2));
+        instanceSlots[i] = c;
+    }
 
     /// <summary>
     /// Registers <paramref name="candidate"/> as the class-wide instance of <typeparamref name="T"/> unless a live one
@@ -576,6 +593,7 @@ public sealed partial class World
             return false;
         }
         instances[typeof(T)] = candidate;
+        SetSlot<T>(candidate);
         candidate.HoldsInstance = true;
         return true;
     }
@@ -589,6 +607,8 @@ public sealed partial class World
             if (kv.Value == c) (held ??= new List<Type>()).Add(kv.Key);
         if (held != null)
             foreach (var key in held) instances.Remove(key);
+        for (var i = 0; i < instanceSlots.Length; i++)
+            if (instanceSlots[i] == c) instanceSlots[i] = null;
     }
 
     internal void Guard(Action op, string what) => Guard(op, null, what);
