@@ -10,9 +10,12 @@ public partial class Effect
 {
     public enum ProcessEffectState { None = 0, CheckLimit = 1, CheckMay = 2, FindTarget = 3, CheckCondition = 4, CalculateMagnitue = 5, Activate = 6, Done = 7 }
 
-    public List<string> LogProcessPlayer1 = new();
-    public List<string> LogProcessPlayer2 = new();
-    public List<string> LogProcess = new();
+    // The trace of the trigger tests, kept only in debug matches: made when first written or read.
+    public List<string> LogProcessPlayer1 => logProcessPlayer1 ??= new();
+    public List<string> LogProcessPlayer2 => logProcessPlayer2 ??= new();
+    public List<string> LogProcess => logProcess ??= new();
+
+    private List<string>? logProcessPlayer1, logProcessPlayer2, logProcess;
     public string ID = "";
     public Card? card;
     public bool RequireTargetToCast;

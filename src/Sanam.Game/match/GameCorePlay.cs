@@ -292,7 +292,7 @@ public partial class GameCorePlay : Component
             World.Destroy(obj);
             return null;
         }
-        card.ID = side + "_" + P.indexGenerateCard;
+        card.ID = MatchIds.Card(side, P.indexGenerateCard);
         P.indexGenerateCard++;
         card.RefID = RefID;
         card.PlayerSide = side;
@@ -326,7 +326,7 @@ public partial class GameCorePlay : Component
             // An effect has nothing to place or show: without a template of its own it lives on its card's object.
             var effect = EffectTemplate != null ? World.Instantiate(EffectTemplate, card.Transform).GetComponent<Effect>() : obj.AddComponent<Effect>();
             if (effect == null) continue;
-            effect.ID = card.ID + "_" + k;
+            effect.ID = MatchIds.Effect(card.ID, side, P.indexGenerateCard - 1, k);
             effect.card = card;
             effect.SetDataFromCatalogue(record.effectData[k]);
             card.effectList.Add(effect);
@@ -595,4 +595,44 @@ public partial class GameCorePlay : Component
         gameEnd = true;
         Ending(side);
     }
+}
+
+/// <summary>
+/// The IDs of a match's cards ("1_12") and effects ("1_12_0"), shared by every match of the process: each match names
+/// its cards the same way, and writing the texts anew was a fair part of what setting up a match allocated.
+/// </summary>
+internal static class MatchIds
+{
+    private const int Cards = 256;
+    private const int EffectsPerCard = 4;
+    private static readonly string[] CardIds = BuildCards();
+    private static readonly string[] EffectIds = BuildEffects();
+
+    private static string Text(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static string[] BuildCards()
+    {
+        var ids = new string[2 * Cards];
+        for (var side = 1; side <= 2; side++)
+            for (var i = 0; i < Cards; i++) ids[(side - 1) * Cards + i] = Text(side) + "_" + Text(i);
+        return ids;
+    }
+
+    private static string[] BuildEffects()
+    {
+        var ids = new string[2 * Cards * EffectsPerCard];
+        for (var side = 1; side <= 2; side++)
+            for (var i = 0; i < Cards; i++)
+                for (var k = 0; k < EffectsPerCard; k++)
+                    ids[((side - 1) * Cards + i) * EffectsPerCard + k] = Text(side) + "_" + Text(i) + "_" + Text(k);
+        return ids;
+    }
+
+    public static string Card(int side, int index) =>
+        side is 1 or 2 && index is >= 0 and < Cards ? CardIds[(side - 1) * Cards + index] : Text(side) + "_" + Text(index);
+
+    public static string Effect(string cardID, int side, int cardIndex, int k) =>
+        side is 1 or 2 && cardIndex is >= 0 and < Cards && k is >= 0 and < EffectsPerCard
+            ? EffectIds[((side - 1) * Cards + cardIndex) * EffectsPerCard + k]
+            : cardID + "_" + Text(k);
 }

@@ -465,13 +465,19 @@ public partial class Player : Component
         // A cast of its own still on its way has not raised its effects yet: the AI waits for it as it waits for them.
         if (isLockAttackQueue || (TargetCore.Instance?.selectingTarget ?? false) || g.IsHavePlayerProcessingEffect() || IsCastInFlight ||
             phaseAdvanceSent) return;
-        var castable = new List<Card>();
+        var castable = castableScratch;
+        castable.Clear();
         foreach (var c in handCardList)
             if (c.IsCanCast(true)) castable.Add(c);
         if (g.deckMode != GameCorePlay.DeckMode.Test) castable.Shuffle();
-        if (castable.Count > 0) SelectCardToCast(castable[0]);
+        var pick = castable.Count > 0 ? castable[0] : null;
+        castable.Clear();
+        if (pick != null) SelectCardToCast(pick);
         else NextPhase(true);
     }
+
+    // One list for every casting decision of the match rather than one a decision.
+    private readonly List<Card> castableScratch = new();
 
     private bool EffectsIdle => playerEffect == null || !playerEffect.isProcessing;
 
