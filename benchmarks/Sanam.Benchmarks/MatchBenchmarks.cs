@@ -86,12 +86,17 @@ public class MatchBenchmarks
     }
 
     [Benchmark(Description = "match set-up: AI-against-AI play scene loaded and stepped to its first processed action, then torn down", OperationsPerInvoke = Seeds)]
-    public int SetUpToFirstAction()
+    public int SetUpToFirstAction() => SetUp(presentation: true);
+
+    [Benchmark(Description = "match set-up, unwatched (no pictures, HUD or visual effects, as the simulator builds it)", OperationsPerInvoke = Seeds)]
+    public int SetUpUnwatched() => SetUp(presentation: false);
+
+    private static int SetUp(bool presentation)
     {
         var total = 0;
         for (var seed = 1; seed <= Seeds; seed++)
         {
-            var world = MatchBoard.NewMatch(seed);
+            var world = MatchBoard.NewMatch(seed, presentation: presentation);
             ActionCore q;
             using (world.Enter()) q = ActionCore.Instance!;
             MatchBoard.StepUntilProcessed(world, q, 0);

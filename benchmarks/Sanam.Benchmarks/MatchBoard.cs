@@ -12,12 +12,14 @@ public static class MatchBoard
     public const float FrameTime = 1f / 30f;
 
     /// <summary>A world with the play scene loaded for an AI-against-AI match (nothing stepped yet).</summary>
-    public static World NewMatch(long seed, bool timeLimit = true)
+    public static World NewMatch(long seed, bool timeLimit = true, bool presentation = true)
     {
         var world = new World(new WorldOptions { Seed = seed });
         world.Log.MinimumLevel = LogLevel.Warning;
         GameScenes.RegisterAll(world.Scenes);
-        world.SetService(timeLimit ? new PlaySceneSettings() : new PlaySceneSettings { ConfigureGame = g => g.DebugTimeLimit = true });
+        world.SetService(timeLimit
+            ? new PlaySceneSettings { Presentation = presentation }
+            : new PlaySceneSettings { Presentation = presentation, ConfigureGame = g => g.DebugTimeLimit = true });
         using (world.Enter()) PlayerPrefs.SetInt("PlayMode", (int)GameCorePlay.PlayerMode.AI_AI);
         world.Scenes.LoadImmediate(PlayScene.Name);
         return world;

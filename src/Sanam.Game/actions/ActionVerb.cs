@@ -30,6 +30,14 @@ public abstract class ActionVerb
     public virtual string? Check(ActionCore.Action a, GameCorePlay g) => null;
 
     public abstract void Carry(ActionCore.Action a, GameCorePlay g, ActionCore queue);
+
+    /// <summary>The card a target names, or null with the note the interpreter's trace keeps for a card that is not there.</summary>
+    protected static Card? CardOf(ActionTarget t, GameCorePlay g, ActionCore queue)
+    {
+        var card = g.GetCardByID(t.ID);
+        if (card == null) queue.Note("no find card ID: " + t.Entry + " | ");
+        return card;
+    }
 }
 
 /// <summary>Every verb the interpreter knows, by name. A new verb is one <see cref="ActionVerb"/> added to this list.</summary>

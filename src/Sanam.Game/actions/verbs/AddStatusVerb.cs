@@ -18,12 +18,7 @@ public sealed class AddStatusVerb() : ActionVerb("AddStatus", 2)
         var m = a.actionMagnitueList;
         foreach (var t in a.Targets)
         {
-            var card = g.GetCardByID(t.ID);
-            if (card == null)
-            {
-                queue.Note("no find card ID: " + t.Entry + " | ");
-                continue;
-            }
+            if (CardOf(t, g, queue) is not { } card) continue;
             card.AddStatus(a.actionDetail, m[0], m[1], a.effectID);
         }
     }

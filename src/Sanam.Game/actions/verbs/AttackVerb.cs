@@ -25,12 +25,7 @@ public sealed class AttackVerb() : ActionVerb("Attack")
     {
         foreach (var t in a.Targets)
         {
-            var card = g.GetCardByID(t.ID);
-            if (card == null)
-            {
-                queue.Note("no find card ID: " + t.Entry + " | ");
-                continue;
-            }
+            if (CardOf(t, g, queue) is not { } card) continue;
             if (card.Zone != Zone.Battlefield)
             {
                 // Sent off the board (an effect, a defeat) after its side lined it up to attack: it does not attack,

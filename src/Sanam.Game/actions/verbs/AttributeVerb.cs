@@ -11,12 +11,7 @@ public sealed class AttributeVerb(string name, Attribute.AttributeType type) : A
         var m = a.actionMagnitueList;
         foreach (var t in a.Targets)
         {
-            var card = g.GetCardByID(t.ID);
-            if (card == null)
-            {
-                queue.Note("no find card ID: " + t.Entry + " | ");
-                continue;
-            }
+            if (CardOf(t, g, queue) is not { } card) continue;
             card.AddAttribute(type, a.actionDetail, a.effectID, m[0], m[1]);
         }
     }

@@ -46,12 +46,7 @@ public sealed class ChangeZoneVerb() : ActionVerb("ChangeZone")
         var targets = a.Targets;
         foreach (var t in targets)
         {
-            var card = g.GetCardByID(t.ID);
-            if (card == null)
-            {
-                queue.Note("no find card ID: " + t.Entry + " | ");
-                continue;
-            }
+            if (CardOf(t, g, queue) is not { } card) continue;
             // A slot holds one card. A card sent onto a slot that another card took while its action waited in the
             // queue (a return from the graveyard, a token's entry) stays where it is.
             if (toField && TargetCore.Instance?.GetFieldPosCard(card.PlayerSide, card.cardData.Type, t.Slot) is { } occupant &&

@@ -17,12 +17,8 @@ public sealed class DealDamageVerb() : ActionVerb("DealDamage", 1)
             }
             else
             {
-                card = g.GetCardByID(t.ID);
-                if (card == null)
-                {
-                    queue.Note("no find card ID: " + t.Entry + " | ");
-                    continue;
-                }
+                card = CardOf(t, g, queue);
+                if (card == null) continue;
                 card.damaged = Saturating.Add(card.damaged, amount);
                 card.UpdateHP();
             }
