@@ -78,6 +78,16 @@ public sealed class GameObject
     }
 
     /// <summary>Destroyed, or a destroy of it or of a parent requested: treated as gone by finds, gestures and queries.</summary>
+    /// <summary>Active in the hierarchy and neither destroyed nor being destroyed: what the frame loop updates.</summary>
+    internal bool ActiveAndAlive
+    {
+        get
+        {
+            RefreshState();
+            return activeCached && !dyingCached;
+        }
+    }
+
     internal bool IsDying
     {
         get

@@ -164,7 +164,8 @@ public sealed partial class World
             }
             Time.Advance(unscaledDeltaTime);
             RunPostedWork();
-            Input.ProcessFrame();
+            // Nothing to deliver and no gesture under way: the input pass would change nothing.
+            if (!Input.IsQuiet) Input.ProcessFrame();
             RunStarts();
             RunUpdates();
             RunDueDelayedCalls();
@@ -213,7 +214,7 @@ public sealed partial class World
         for (var i = 0; i < count && max > 0; i++)
         {
             var c = updateList[i];
-            if (!c.Started || c.IsDestroyed || !c.Enabled || !c.GameObject.ActiveInHierarchy || c.GameObject.IsDying) continue;
+            if (!c.Started || c.IsDestroyed || !c.Enabled || !c.GameObject.ActiveAndAlive) continue;
             try { max = Math.Min(max, c.InvokeQuietFrames(deltaTime, max)); }
             catch (Exception ex)
             {
@@ -230,7 +231,7 @@ public sealed partial class World
         for (var i = 0; i < count; i++)
         {
             var c = updateList[i];
-            if (!c.Started || c.IsDestroyed || !c.Enabled || !c.GameObject.ActiveInHierarchy || c.GameObject.IsDying) continue;
+            if (!c.Started || c.IsDestroyed || !c.Enabled || !c.GameObject.ActiveAndAlive) continue;
             try { c.InvokePassQuietFrames(deltaTime, frames); }
             catch (Exception ex) { LogException(ex, c, "quiet frame"); }
         }
@@ -311,7 +312,7 @@ public sealed partial class World
         for (var i = 0; i < count; i++)
         {
             var c = updateList[i];
-            if (!c.Started || c.IsDestroyed || !c.Enabled || !c.GameObject.ActiveInHierarchy || c.GameObject.IsDying) continue;
+            if (!c.Started || c.IsDestroyed || !c.Enabled || !c.GameObject.ActiveAndAlive) continue;
             // Inline guard: a delegate per component and frame would be the loop's main cost.
             try { c.InvokeUpdate(); }
             catch (Exception ex) { LogException(ex, c, "Update"); }
