@@ -16,15 +16,16 @@ public sealed class ChangeZoneVerb() : ActionVerb("ChangeZone")
         var toField = ToField(a);
         if (toField && g.GetCardByID(a.cardID) is { } source && source.PlayerSide != a.playerSide)
             return "cast of a card of side " + source.PlayerSide.ToString(CultureInfo.InvariantCulture);
-        HashSet<Card>? seen = null;
-        HashSet<(int, string)>? places = null;
-        foreach (var t in a.Targets)
+        var targets = a.Targets;
+        for (var i = 0; i < targets.Length; i++)
         {
+            var t = targets[i];
             if (toField && t.Entry.IndexOf(':') < 0) return "slot target without ':'";
             // An entry that names no card is passed over when the verb walks its targets.
             var card = g.GetCardByID(t.ID);
             if (card == null) continue;
-            if (!(seen ??= new HashSet<Card>()).Add(card)) return "card listed twice: " + t.ID;
+            // A move lists a handful of cards at most: an earlier entry naming the same card is found by looking back.
+            if (ListedBefore(targets, i, card, g)) return "card listed twice: " + t.ID;
             if (!toField) continue;
             if (card.PlayerSide != a.playerSide) return "card of side " + card.PlayerSide.ToString(CultureInfo.InvariantCulture) + ": " + t.ID;
             // A move to the field that no effect made is a cast, and the engine casts only from the hand (a token
@@ -33,10 +34,27 @@ public sealed class ChangeZoneVerb() : ActionVerb("ChangeZone")
                 return "cast of a card in the " + card.Zone + ": " + t.ID;
             var type = card.cardData.Type;
             if (!ActionValidator.PlaceFits(type, t.Slot)) return type + " into '" + t.Slot + "'";
-            if (ActionValidator.TakesSlot(type) && !(places ??= new HashSet<(int, string)>()).Add((card.PlayerSide, t.Slot)))
-                return "two cards into " + t.Slot;
+            if (ActionValidator.TakesSlot(type) && SlotTakenBefore(targets, i, card, g)) return "two cards into " + t.Slot;
         }
         return null;
+    }
+
+    private static bool ListedBefore(ActionTarget[] targets, int i, Card card, GameCorePlay g)
+    {
+        for (var j = 0; j < i; j++)
+            if (g.GetCardByID(targets[j].ID) == card) return true;
+        return false;
+    }
+
+    /// <summary>An earlier entry of the move sends a slot-holding card of the same side into the same slot.</summary>
+    private static bool SlotTakenBefore(ActionTarget[] targets, int i, Card card, GameCorePlay g)
+    {
+        for (var j = 0; j < i; j++)
+        {
+            if (targets[j].Slot != targets[i].Slot || g.GetCardByID(targets[j].ID) is not { } other) continue;
+            if (other.PlayerSide == card.PlayerSide && ActionValidator.TakesSlot(other.cardData.Type)) return true;
+        }
+        return false;
     }
 
     public override void Carry(ActionCore.Action a, GameCorePlay g, ActionCore queue)
