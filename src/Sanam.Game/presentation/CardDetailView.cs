@@ -29,11 +29,6 @@ public sealed class CardDetailView
 
     public const int StatusRows = 3;
 
-    private static readonly Color AttackColour = new(255, 214, 120);
-    private static readonly Color LifeColour = new(150, 240, 160);
-    private static readonly Color RaisedColour = new(120, 255, 140);
-    private static readonly Color LoweredColour = new(255, 110, 100);
-
     public CardDetailOwner Owner { get; init; }
 
     public static readonly IReadOnlyDictionary<string, string> RarityLabels = new Dictionary<string, string>
@@ -72,8 +67,8 @@ public sealed class CardDetailView
         var monster = SetType == "Monster";
         txtATK.GameObject.SetActive(monster);
         txtHP.GameObject.SetActive(monster);
-        txtATK.Color = AttackColour;
-        txtHP.Color = LifeColour;
+        txtATK.Color = CardView.AttackColour;
+        txtHP.Color = CardView.LifeColour;
         ShowRows([]);
     }
 
@@ -86,8 +81,8 @@ public sealed class CardDetailView
     {
         txtATK.Text = "ATK " + NumberText.Of(attack);
         txtHP.Text = "HP " + NumberText.Of(life);
-        txtATK.Color = Shade(attack, printedAttack, AttackColour);
-        txtHP.Color = Shade(life, printedLife, LifeColour);
+        txtATK.Color = Shade(attack, printedAttack, CardView.AttackColour);
+        txtHP.Color = Shade(life, printedLife, CardView.LifeColour);
         var rows = new List<(Sprite?, string)>();
         if (attack != printedAttack || life != printedLife)
             rows.Add((null, $"ค่าบนการ์ด: พลังโจมตี {NumberText.Of(printedAttack)} · พลังชีวิต {NumberText.Of(printedLife)}"));
@@ -95,7 +90,7 @@ public sealed class CardDetailView
         ShowRows(rows);
     }
 
-    private static Color Shade(int now, int printed, Color same) => now > printed ? RaisedColour : now < printed ? LoweredColour : same;
+    private static Color Shade(int now, int printed, Color same) => now > printed ? CardView.RaisedColour : now < printed ? CardView.LoweredColour : same;
 
     private void ShowRows(IReadOnlyList<(Sprite? Icon, string Line)> rows)
     {
