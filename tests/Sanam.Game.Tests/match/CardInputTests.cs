@@ -402,4 +402,51 @@ public class CardInputTests
             Assert.Empty(Rows());
         });
     }
+
+    [Fact]
+    public void A_spell_waiting_on_my_choice_steps_off_the_targets_and_comes_back_once_it_is_made()
+    {
+        var strike = OnEnter("DealDamage", "Spell", new CardDataBaseCore.TargetData
+        {
+            selectable = true,
+            targetSelectType = TargetCore.TargetSelectType.Card,
+            targetSide = CardDataBaseCore.SideData.Opponent,
+            targetCardType = CardDataBaseCore.CardTypeData.Monster,
+            TargetNumberOfTarget = Const(1),
+        }, 1);
+        var f = new MatchFixture(new[] { Design("S", "Spell", effects: strike), Design("M", hp: 9) }, configure: g => g.DebugTimeLimit = false);
+        f.StartBoard("S:M:M:M:M:M:M:M", "M:M:M:M:M:M:M:M");
+        var host = new HeadlessHost(f.World, Dt);
+        // The middle slots of both sides lie under the spell where it is shown.
+        f.Place("2_0", "Monster3");
+        f.Place("2_1", "Monster2");
+        f.Place("1_1", "Monster3");
+        var spell = f.Card("1_0");
+        f.Send(Act("ChangeZone", 1, "Battlefield", "", ["1_0:Spell"]));
+        for (var i = 0; i < 60 && !f.Target.selectingTarget; i++) f.Step();
+        Assert.True(f.Target.selectingTarget);
+        f.StepSeconds(1.5f);
+
+        (float X, float Y, float W, float H) Drawn(Card c)
+        {
+            var centre = host.ScreenOf(c.Transform.Position);
+            var size = f.In(() => PlayScene.CardSize * f.World.MainCamera!.PixelsPerUnit) * c.Transform.LocalScale;
+            return (centre.X - size.X / 2, centre.Y - size.Y / 2, size.X, size.Y);
+        }
+
+        static bool Overlap((float X, float Y, float W, float H) a, (float X, float Y, float W, float H) b) =>
+            a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H;
+
+        Assert.True(spell.ShownAside);
+        var shown = Drawn(spell);
+        foreach (var c in f.Game.allGameCards.Where(c => c.Zone == Zone.Battlefield && c != spell))
+            Assert.False(Overlap(shown, Drawn(c)), $"the spell covers {c.ID} while asking for a target");
+
+        f.In(() => f.Target.AddOrRemoveTarget("2_0"));
+        f.In(() => f.Target.DoneSelectTarget());
+        f.StepSeconds(3f);
+        Assert.False(spell.ShownAside);
+        Assert.Equal(Zone.Graveyard, spell.Zone);
+        Assert.Equal(1, f.Card("2_0").damaged);
+    }
 }
