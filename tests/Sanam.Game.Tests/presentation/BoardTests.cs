@@ -207,6 +207,9 @@ public class BoardTests
             .Distinct().Count());
 
         f.Place("1_0", "Monster1");
+        // Cast this turn: the badge shows on arrival, before any status comes.
+        Assert.Equal(images[StatusLines.JustCast], f.Card("1_0").iconStatusList[0].Sprite);
+        Assert.True(f.Card("1_0").iconStatusList[0].Enabled);
         f.Send(Act("AddStatus", 2, "Poisoned", "", ["1_0"], [0, 0], "p"));
         f.Send(Act("AddStatus", 2, "StrikeBack", "", ["1_0"], [0, 0], "s"));
         f.Settle();
