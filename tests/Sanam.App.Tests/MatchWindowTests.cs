@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sanam.Game;
+using Sanam.Platform;
 using SkiaSharp;
 
 namespace Sanam.App.Tests;
@@ -67,6 +68,60 @@ public class MatchWindowTests
         Assert.True(Colours(shot, to, slot) > 40, "no card in the slot after the drag");
         var (x, y, w, h) = Pixels.Around(PlayHud.Points.MyMana, 110, 44);
         Assert.True(Pixels.Differing(baseline, shot, x, y, w, h) > 30, "the mana did not change");
+    }
+
+    /// <summary>
+    /// Resting the real X pointer on a hand card raises it above its neighbours; a card tapped and then left by the
+    /// pointer goes back down, so the hand looks as it does with no pointer at all.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_hand_card_rises_under_the_resting_X_pointer_and_settles_once_left(bool tapThenLeave)
+    {
+        const long seed = 7;
+        const float after = 9f;
+        var replica = new MatchReplica(seed);
+        replica.Host.StepSeconds(4f);
+        var hand = replica.In(() => replica.Game.myPlayer!.handCardList.ToList());
+        Assert.True(hand.Count >= 5, "too few cards in the opening hand");
+        // The last card lies over the others, so the pointer at its middle is on it alone.
+        var card = replica.ScreenOf(hand[^1]);
+        var size = replica.CardPixels;
+        // Low on the card: the card stays under the pointer both at rest and raised.
+        var rest = card + new Vector2(0, size.Y * 0.3f);
+        // The strip just above the hand, where only a raised card is drawn.
+        var above = card - new Vector2(0, size.Y * 0.7f);
+        using var baseline = AppProcess.Screenshot("play", after, seed);
+
+        using var display = new PrivateDisplay();
+        var (args, png) = AppProcess.ScreenshotArgs("play", after, seed);
+        var app = AppProcess.Start(display.Name, args);
+        var window = display.WaitForWindow("Sanam", TimeSpan.FromSeconds(40));
+        Thread.Sleep(3500);
+        var box = display.LetterboxOf(window);
+        display.Glide(window, box, rest + new Vector2(0, 200), rest);
+        if (tapThenLeave)
+        {
+            Thread.Sleep(300);
+            display.Click();
+            Thread.Sleep(300);
+            display.Glide(window, box, rest, new Vector2(ScreenInfo.ReferenceWidth / 2, ScreenInfo.ReferenceHeight * 0.45f));
+        }
+        using var shot = AppProcess.ReadShot(app.Wait(), png);
+
+        var (x, y, w, h) = Pixels.Around(above, size.X * 0.6f, size.Y * 0.25f);
+        var changed = Pixels.Differing(baseline, shot, x, y, w, h);
+        if (tapThenLeave)
+        {
+            Assert.True(changed < 20, $"the tapped card stayed raised after the pointer left ({changed} pixels differ)");
+            var (hx, hy, hw, hh) = Pixels.Around(card, size.X * 4, size.Y * 0.9f);
+            Assert.True(Pixels.Differing(baseline, shot, hx, hy, hw, hh) < 200, "the hand does not lie as it does without a pointer");
+        }
+        else
+        {
+            Assert.True(changed > w * h / 3, $"no card rose under the resting pointer ({changed} pixels differ)");
+        }
     }
 
     /// <summary>The first seed whose match has my side on <paramref name="side"/> and passes <paramref name="test"/>.</summary>

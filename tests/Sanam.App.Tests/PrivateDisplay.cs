@@ -78,14 +78,34 @@ public sealed class PrivateDisplay : IDisposable
         return Letterbox.Fit(Value("WIDTH"), Value("HEIGHT"));
     }
 
+    private static string[] MoveTo(string window, Letterbox box, Vector2 canvas)
+    {
+        var p = box.CanvasToWindow(canvas);
+        return ["mousemove", "--window", window, ((int)p.X).ToString(CultureInfo.InvariantCulture), ((int)p.Y).ToString(CultureInfo.InvariantCulture)];
+    }
+
+    /// <summary>Moves the real X pointer (no button held) to a canvas point in a few steps from <paramref name="fromCanvas"/>.</summary>
+    public void Glide(string window, Letterbox box, Vector2 fromCanvas, Vector2 toCanvas, int steps = 6)
+    {
+        for (var i = 0; i <= steps; i++)
+        {
+            XdoTool(MoveTo(window, box, Vector2.Lerp(fromCanvas, toCanvas, i / (float)steps)));
+            Thread.Sleep(40);
+        }
+    }
+
+    /// <summary>A quick press and release of the real X pointer where it stands.</summary>
+    public void Click()
+    {
+        XdoTool("mousedown", "1");
+        Thread.Sleep(60);
+        XdoTool("mouseup", "1");
+    }
+
     /// <summary>A drag with the real X pointer: press at one canvas point, move there in steps, release.</summary>
     public void Drag(string window, Letterbox box, Vector2 fromCanvas, Vector2 toCanvas, int steps = 12)
     {
-        string[] At(Vector2 canvas)
-        {
-            var p = box.CanvasToWindow(canvas);
-            return ["mousemove", "--window", window, ((int)p.X).ToString(CultureInfo.InvariantCulture), ((int)p.Y).ToString(CultureInfo.InvariantCulture)];
-        }
+        string[] At(Vector2 canvas) => MoveTo(window, box, canvas);
         XdoTool(At(fromCanvas));
         Thread.Sleep(150);
         XdoTool("mousedown", "1");

@@ -17,7 +17,7 @@ public sealed class IconPainterTests : IDisposable
     public void Every_status_keyword_gets_a_round_badge_of_its_own()
     {
         var folder = Path.Combine(_root, "a");
-        Assert.Equal(13, IconPainter.Run(folder));
+        Assert.Equal(14, IconPainter.Run(folder));
         var names = IconPainter.Icons.Select(i => i.Name).ToList();
         Assert.Equal(names.Order(StringComparer.Ordinal).Select(n => n + ".png"),
             Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));

@@ -11,7 +11,10 @@ internal static class IconPainter
 {
     public const int Size = 128;
 
-    /// <summary>Every status keyword with a picture, in the order of their numbers (the keyword 0, none, has none).</summary>
+    /// <summary>
+    /// Every status keyword with a picture, in the order of their numbers (the keyword 0, none, has none), then the
+    /// look of a monster cast this turn, which cannot attack yet: a state of its own, not a keyword.
+    /// </summary>
     public static readonly (string Name, SKColor Colour)[] Icons =
     [
         ("Fast", new SKColor(236, 168, 24)),
@@ -27,6 +30,7 @@ internal static class IconPainter
         ("Poisonous", new SKColor(58, 168, 62)),
         ("Poisoned", new SKColor(112, 138, 28)),
         ("CounterCast", new SKColor(120, 60, 200)),
+        ("JustCast", new SKColor(196, 150, 76)),
     ];
 
     /// <summary>Draws every icon into <paramref name="folder"/> as Name.png; returns how many were written.</summary>
@@ -89,6 +93,7 @@ internal static class IconPainter
         "Poisonous" => Drop(),
         "Poisoned" => Skull(),
         "CounterCast" => Opposed(),
+        "JustCast" => Hourglass(),
         _ => Build(b => b.AddCircle(64, 64, 20)),
     };
 
@@ -307,6 +312,22 @@ internal static class IconPainter
         head.Op(holes, SKPathOp.Difference, result);
         return result;
     }
+
+    private static SKPath Hourglass() => Build(b =>
+    {
+        // Sand still running: the monster waits for its next turn.
+        b.MoveTo(36, 24);
+        b.LineTo(92, 24);
+        b.LineTo(92, 34);
+        b.LineTo(70, 64);
+        b.LineTo(92, 94);
+        b.LineTo(92, 104);
+        b.LineTo(36, 104);
+        b.LineTo(36, 94);
+        b.LineTo(58, 64);
+        b.LineTo(36, 34);
+        b.Close();
+    });
 
     private static SKPath Opposed() => Build(b =>
     {

@@ -433,6 +433,8 @@ public partial class Card : Component
                 break;
         }
         events?.RaiseCardMoved(this, LastZone.Name(), Zone.Name());
+        // A monster arriving on the board shows at once that it cannot attack yet; one leaving drops its badges.
+        UpdateIconStatus();
         OnLooksChanged();
     }
 

@@ -276,22 +276,31 @@ public partial class Card
         OnAttackShown(attack);
     }
 
-    public void UpdateHP(bool SetForceCheckDefeat = false)
+    /// <summary>
+    /// The life the card has now (<c>Life</c>: the live value, lowered by an intimidating card across but never below 1)
+    /// and what is left of it after the damage taken (<c>Shown</c>, never below 0). Reads the card only.
+    /// </summary>
+    public (int Shown, int Life) LifeNow()
     {
-        if (Zone != Zone.Battlefield || cardData.Type != "Monster") return;
-        RemoveSourceDestroyAttributeAndStatus();
-        var g = Game;
         var life = GetHP();
-        var versus = g?.GetVersusCard(this);
+        var versus = Game?.GetVersusCard(this);
         if (versus != null && versus.IsHaveStatus(Status.StatusType.Depression))
         {
             life = Saturating.Sub(life, versus.GetMagnitueStatus(Status.StatusType.Depression));
             if (life < 1) life = 1;
         }
         var shown = Saturating.Sub(life, damaged);
+        return (shown < 0 ? 0 : shown, life);
+    }
+
+    public void UpdateHP(bool SetForceCheckDefeat = false)
+    {
+        if (Zone != Zone.Battlefield || cardData.Type != "Monster") return;
+        RemoveSourceDestroyAttributeAndStatus();
+        var g = Game;
+        var (shown, life) = LifeNow();
         if (shown <= 0)
         {
-            shown = 0;
             if ((g == null || g.phase != GameCorePlay.GamePhase.Battle || SetForceCheckDefeat) && !defeating)
             {
                 defeating = true;
@@ -302,13 +311,15 @@ public partial class Card
         OnLifeShown(shown, life);
     }
 
+    /// <summary>A monster cast this turn that cannot attack yet (it has no haste).</summary>
+    public bool IsJustCastLook => summoningConfuse && Zone == Zone.Battlefield && cardData.Type == "Monster" && !IsHaveStatus(Status.StatusType.Fast);
+
     public void UpdateIconStatus()
     {
         if (iconStatusList.Count == 0) return;
         Span<int> types = stackalloc int[iconStatusList.Count];
         var n = 0;
-        if (!IsHaveStatus(Status.StatusType.Fast) && summoningConfuse && Zone == Zone.Battlefield && cardData.Type == "Monster")
-            types[n++] = (int)Status.StatusType.Confuse;
+        if (IsJustCastLook) types[n++] = StatusLines.JustCast;
         foreach (var s in statusList)
         {
             if (n >= types.Length) break;

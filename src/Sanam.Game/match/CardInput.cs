@@ -153,7 +153,14 @@ public partial class Card : ITapHandler, IDragHandler, ILongTapHandler
     private void ShowDetail(bool open, Sprite? picture)
     {
         var d = cardData;
-        UICore.Instance?.ViewCard(open, picture, d.Name, NumberText.Of(d.Mana), d.Rarity, d.Type, NumberText.Of(d.ATK), NumberText.Of(d.HP),
+        var ui = UICore.Instance;
+        ui?.ViewCard(open, picture, d.Name, NumberText.Of(d.Mana), d.Rarity, d.Type, NumberText.Of(d.ATK), NumberText.Of(d.HP),
             d.Text_TH, d.TextDetail_TH);
+        // On the board a monster is read as it stands now, not as printed.
+        if (open && ui?.viewCard is { } view && Zone == Zone.Battlefield && d.Type == "Monster")
+        {
+            var states = StatusLines.Of(this).Select(s => (s.Badge < imageStatusList.Count ? imageStatusList[s.Badge] : null, s.Line)).ToList();
+            view.ShowLive(d.ATK, d.HP, GetATK(), LifeNow().Shown, states);
+        }
     }
 }

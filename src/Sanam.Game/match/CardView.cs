@@ -140,7 +140,7 @@ public sealed class CardView : Component
             "Battlefield" => type switch
             {
                 "Monster" => 1f,
-                "Spell" => ShowScale,
+                "Spell" => c.ShownAside ? HandScale : ShowScale,
                 _ => SupportScale,
             },
             _ => 1f,

@@ -258,12 +258,16 @@ public static class StatusIcons
     /// <summary>"icons/" + the type's name; <c>None</c> has no picture.</summary>
     public static string PathOf(Status.StatusType type) => Folder + "/" + type;
 
+    /// <summary>The picture of each badge number: the keywords by their numbers, then the just-cast badge.</summary>
+    public static string? PathOfBadge(int badge) =>
+        badge == StatusLines.JustCast ? StatusLines.JustCastIcon
+        : badge > 0 && badge < StatusLines.JustCast ? PathOf((Status.StatusType)badge) : null;
+
     public static List<Sprite?> Load(ResourceStore resources)
     {
-        var types = Enum.GetValues<Status.StatusType>();
-        var list = new List<Sprite?>(new Sprite?[types.Length]);
-        foreach (var t in types)
-            if (t != Status.StatusType.None) list[(int)t] = resources.LoadSprite(PathOf(t));
+        var list = new List<Sprite?>(new Sprite?[StatusLines.JustCast + 1]);
+        for (var i = 0; i < list.Count; i++)
+            if (PathOfBadge(i) is { } path) list[i] = resources.LoadSprite(path);
         return list;
     }
 }

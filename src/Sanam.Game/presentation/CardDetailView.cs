@@ -23,6 +23,12 @@ public sealed class CardDetailView
     public UIText txtText = null!;
     public UIText txtTextDetail = null!;
 
+    /// <summary>Rows below the rules text for a card on the board: a badge and its one-line meaning each.</summary>
+    public UIImage[] statusIcons = [];
+    public UIText[] statusTexts = [];
+
+    public const int StatusRows = 3;
+
     public CardDetailOwner Owner { get; init; }
 
     public static readonly IReadOnlyDictionary<string, string> RarityLabels = new Dictionary<string, string>
@@ -61,6 +67,45 @@ public sealed class CardDetailView
         var monster = SetType == "Monster";
         txtATK.GameObject.SetActive(monster);
         txtHP.GameObject.SetActive(monster);
+        txtATK.Color = CardView.AttackColour;
+        txtHP.Color = CardView.LifeColour;
+        ShowRows([]);
+    }
+
+    /// <summary>
+    /// A card on the board: its attack and life as they stand now (coloured where they differ from the printed ones,
+    /// which a first row then gives) and its states, each with a badge and a one-line meaning. Call after
+    /// <see cref="ViewCard"/>.
+    /// </summary>
+    public void ShowLive(int printedAttack, int printedLife, int attack, int life, IReadOnlyList<(Sprite? Icon, string Line)> states)
+    {
+        txtATK.Text = "ATK " + NumberText.Of(attack);
+        txtHP.Text = "HP " + NumberText.Of(life);
+        txtATK.Color = Shade(attack, printedAttack, CardView.AttackColour);
+        txtHP.Color = Shade(life, printedLife, CardView.LifeColour);
+        var rows = new List<(Sprite?, string)>();
+        if (attack != printedAttack || life != printedLife)
+            rows.Add((null, $"ค่าบนการ์ด: พลังโจมตี {NumberText.Of(printedAttack)} · พลังชีวิต {NumberText.Of(printedLife)}"));
+        rows.AddRange(states);
+        ShowRows(rows);
+    }
+
+    private static Color Shade(int now, int printed, Color same) => now > printed ? CardView.RaisedColour : now < printed ? CardView.LoweredColour : same;
+
+    private void ShowRows(IReadOnlyList<(Sprite? Icon, string Line)> rows)
+    {
+        for (var i = 0; i < statusTexts.Length; i++)
+        {
+            var shown = i < rows.Count;
+            var (icon, line) = shown ? rows[i] : (null, "");
+            // More states than rows: the last row says how many are left out rather than cutting one off silently.
+            if (i == statusTexts.Length - 1 && rows.Count > statusTexts.Length)
+                (icon, line) = (null, $"และอีก {NumberText.Of(rows.Count - i)} สถานะ");
+            statusTexts[i].Text = line;
+            statusTexts[i].GameObject.SetActive(shown);
+            statusIcons[i].Sprite = icon;
+            statusIcons[i].GameObject.SetActive(shown && icon != null);
+        }
     }
 
     /// <summary>
@@ -97,8 +142,20 @@ public sealed class CardDetailView
             TextAlign.Left);
         view.txtType = Ui.Text("txtType", box, new Vector2(150, -205), new Vector2(300, 44), "", 28, new Color(150, 200, 255),
             TextAlign.Right);
-        view.txtText = Ui.Text("txtText", box, new Vector2(0, -40), new Vector2(590, 270), "", 28, Color.White, TextAlign.Left, wrap: true);
-        view.txtTextDetail = Ui.Text("txtTextDetail", box, new Vector2(0, 170), new Vector2(590, 120), "", 24, new Color(190, 196, 214),
+        view.txtText = Ui.Text("txtText", box, new Vector2(0, -105), new Vector2(590, 150), "", 26, Color.White, TextAlign.Left, wrap: true);
+        view.statusIcons = new UIImage[StatusRows];
+        view.statusTexts = new UIText[StatusRows];
+        for (var i = 0; i < StatusRows; i++)
+        {
+            var y = -5 + 56 * i;
+            view.statusIcons[i] = Ui.Image("statusIcon" + i, box, new Vector2(-272, y), new Vector2(40, 40), null);
+            view.statusIcons[i].PreserveAspect = true;
+            view.statusTexts[i] = Ui.Text("statusText" + i, box, new Vector2(24, y), new Vector2(540, 56), "", 21, new Color(220, 226, 240),
+                TextAlign.Left, wrap: true);
+            view.statusIcons[i].GameObject.SetActive(false);
+            view.statusTexts[i].GameObject.SetActive(false);
+        }
+        view.txtTextDetail = Ui.Text("txtTextDetail", box, new Vector2(0, 190), new Vector2(590, 90), "", 22, new Color(190, 196, 214),
             TextAlign.Center, wrap: true);
         view.viewCard.SetActive(false);
         return view;

@@ -176,27 +176,36 @@ public static class PlayHud
         HudBinding.Show(ui.buttonDoneSelect, done.GameObject);
     }
 
+    /// <summary>
+    /// The choice band lies under the top bar between the opponent's deck and graveyard, so their counts and the board's
+    /// rows (every card a choice can ask for) stay in sight while it is up.
+    /// </summary>
+    public static readonly Vector2 PromptSize = new(556, 92);
+
+    public static readonly Vector2 PromptCentre = new(0, Top + TopBarHeight + 46);
+
     private static void BuildPrompt(UICore ui, Transform root)
     {
-        var centre = new Vector2(0, Top + TopBarHeight + 46);
-        var band = Passive(Ui.Panel("TargetPrompt", root, centre, new Vector2(ScreenInfo.ReferenceWidth, 92), new Color(8, 40, 24, 200)));
+        var centre = PromptCentre;
+        var band = Passive(Ui.Panel("TargetPrompt", root, centre, PromptSize, new Color(8, 40, 24, 200), 0.12f));
         var t = band.Transform;
-        Passive(Ui.Panel("Edge", t, new Vector2(0, 44.5f), new Vector2(ScreenInfo.ReferenceWidth, 3), new Color(80, 220, 120, 200)));
-        HudBinding.Text(ui.txtTargetFromCardName, Label("txtTargetFromCardName", t, new Vector2(-70, -22), new Vector2(540, 30), 22, Gold,
+        Passive(Ui.Panel("Edge", t, new Vector2(0, 44.5f), new Vector2(PromptSize.X - 24, 3), new Color(80, 220, 120, 200)));
+        HudBinding.Text(ui.txtTargetFromCardName, Label("txtTargetFromCardName", t, new Vector2(-58, -28), new Vector2(416, 28), 20, Gold,
             align: TextAlign.Left));
-        HudBinding.Text(ui.txtTargetDetail, Label("txtTargetDetail", t, new Vector2(-70, 14), new Vector2(540, 40), 28, Color.White, true,
-            align: TextAlign.Left));
+        var detail = Label("txtTargetDetail", t, new Vector2(-58, 14), new Vector2(416, 58), 24, Color.White, true, align: TextAlign.Left);
+        detail.Wrap = true;
+        HudBinding.Text(ui.txtTargetDetail, detail);
         HudBinding.Show(ui.txtTargetDetail, band.GameObject);
 
         // The count and the choice countdown sit on the band but come and go by their own rules.
-        HudBinding.Text(ui.txtTargetNumber, Label("txtTargetNumber", root, centre + new Vector2(232, 0), new Vector2(90, 60), 36,
+        HudBinding.Text(ui.txtTargetNumber, Label("txtTargetNumber", root, centre + new Vector2(180, 0), new Vector2(64, 60), 32,
             new Color(150, 250, 170), true, true));
-        var countdown = Passive(Ui.Panel("CountingTimeSelectTarget", root, centre + new Vector2(314, 0), new Vector2(64, 64),
+        var countdown = Passive(Ui.Panel("CountingTimeSelectTarget", root, centre + new Vector2(244, 0), new Vector2(60, 60),
             new Color(250, 170, 60), 0.5f));
-        Passive(Ui.Panel("Inner", countdown.Transform, Vector2.Zero, new Vector2(54, 54), new Color(40, 28, 12), 0.5f));
+        Passive(Ui.Panel("Inner", countdown.Transform, Vector2.Zero, new Vector2(50, 50), new Color(40, 28, 12), 0.5f));
         HudBinding.Show(ui.CountingTimeSelectTarget, countdown.GameObject);
-        HudBinding.Text(ui.txtCountingTimeSelectTarget, Label("txtCountingTimeSelectTarget", countdown.Transform, Vector2.Zero, new Vector2(64, 64),
-            28, Color.White, true));
+        HudBinding.Text(ui.txtCountingTimeSelectTarget, Label("txtCountingTimeSelectTarget", countdown.Transform, Vector2.Zero, new Vector2(60, 60),
+            26, Color.White, true));
     }
 
     private static void BuildDebugList(UICore ui, Transform root)

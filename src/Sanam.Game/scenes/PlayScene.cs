@@ -143,6 +143,7 @@ public static class PlayScene
 
             var board = new GameObject("BoardView", root.Transform).AddComponent<BoardView>();
             new GameObject("HandHover", root.Transform).AddComponent<HandHover>();
+            new GameObject("ShownCastAside", root.Transform).AddComponent<ShownCastAside>();
             for (var side = 1; side <= 2; side++)
             {
                 var data = side == 1 ? positions.player1PositionData : positions.player2PositionData;

@@ -340,4 +340,113 @@ public class CardInputTests
         Assert.Equal("ATK 2", b.Ui.viewCard.txtATK.Text);
         Assert.Equal("HP 3", b.Ui.viewCard.txtHP.Text);
     }
+
+    [Fact]
+    public void Holding_a_monster_on_the_board_shows_its_live_values_and_a_line_for_each_state()
+    {
+        var b = new Board();
+        b.F.Place("1_0", "Monster3");
+        b.F.Place("2_1", "Monster3");
+        var mine = b.F.Card("1_0");
+        Assert.Same(b.F.Card("2_1"), b.F.In(() => b.F.Game.GetVersusCard("1_0")));
+        b.F.Send(Act("AddAttribute", 1, "Permanent:Stack", "", ["1_0"], [2, 0], "buff"));
+        b.F.Send(Act("AddStatus", 1, "Reduce", "", ["1_0"], [2, 0], "armour"));
+        // The card across lowers its life by one, and a spell takes one more.
+        b.F.Send(Act("AddStatus", 2, "Depression", "", ["2_1"], [1, 0], "fear"));
+        b.F.Send(Act("DealDamage", 2, "Spell", "2_1", ["1_0"], [1]));
+        b.F.Settle();
+        var view = b.Ui.viewCard!;
+        var images = mine.imageStatusList;
+
+        List<(Sprite? Icon, string Line)> Rows() =>
+            view.statusTexts.Where(t => t.GameObject.ActiveSelf)
+                .Select((t, i) => (view.statusIcons[i].GameObject.ActiveSelf ? view.statusIcons[i].Sprite : null, t.Text)).ToList();
+
+        void Hold(Card c, System.Action check)
+        {
+            b.Host.PointerDown(b.ScreenOf(c));
+            b.Host.StepSeconds(0.8f);
+            Assert.True(b.Ui.IsViewCardOpen);
+            check();
+            b.Host.PointerUp(b.ScreenOf(c));
+            b.Host.Step();
+        }
+
+        Hold(mine, () =>
+        {
+            Assert.Equal("ATK 4", view.txtATK.Text);
+            Assert.Equal("HP 1", view.txtHP.Text);
+            // The panel and the board tell the same life.
+            Assert.Equal("1", mine.txtHP!.Text);
+            Assert.NotEqual(view.txtATK.Color, view.txtHP.Color);
+            Assert.Equal(
+            [
+                (null, "ค่าบนการ์ด: พลังโจมตี 2 · พลังชีวิต 3"),
+                (images[StatusLines.JustCast], StatusLines.JustCastLine),
+                (images[(int)Status.StatusType.Reduce], "เกราะ 2: ความเสียหายจากการถูกโจมตีลดลง 2"),
+            ], Rows());
+        });
+
+        // More states than rows: the last row counts the rest.
+        b.F.Send(Act("AddStatus", 1, "Poisoned", "", ["1_0"], [0, 0], "p"));
+        b.F.Send(Act("AddStatus", 1, "StrikeBack", "", ["1_0"], [0, 0], "s"));
+        b.F.Settle();
+        Hold(mine, () => Assert.Equal((null, "และอีก 3 สถานะ"), Rows()[^1]));
+
+        // A card in the hand shows its printed values and no state rows left over from the last card.
+        var inHand = b.Me.handCardList[^1];
+        Hold(inHand, () =>
+        {
+            Assert.Equal("ATK 2", view.txtATK.Text);
+            Assert.Equal("HP 3", view.txtHP.Text);
+            Assert.Empty(Rows());
+        });
+    }
+
+    [Fact]
+    public void A_spell_waiting_on_my_choice_steps_off_the_targets_and_comes_back_once_it_is_made()
+    {
+        var strike = OnEnter("DealDamage", "Spell", new CardDataBaseCore.TargetData
+        {
+            selectable = true,
+            targetSelectType = TargetCore.TargetSelectType.Card,
+            targetSide = CardDataBaseCore.SideData.Opponent,
+            targetCardType = CardDataBaseCore.CardTypeData.Monster,
+            TargetNumberOfTarget = Const(1),
+        }, 1);
+        var f = new MatchFixture(new[] { Design("S", "Spell", effects: strike), Design("M", hp: 9) }, configure: g => g.DebugTimeLimit = false);
+        f.StartBoard("S:M:M:M:M:M:M:M", "M:M:M:M:M:M:M:M");
+        var host = new HeadlessHost(f.World, Dt);
+        // The middle slots of both sides lie under the spell where it is shown.
+        f.Place("2_0", "Monster3");
+        f.Place("2_1", "Monster2");
+        f.Place("1_1", "Monster3");
+        var spell = f.Card("1_0");
+        f.Send(Act("ChangeZone", 1, "Battlefield", "", ["1_0:Spell"]));
+        for (var i = 0; i < 60 && !f.Target.selectingTarget; i++) f.Step();
+        Assert.True(f.Target.selectingTarget);
+        f.StepSeconds(1.5f);
+
+        (float X, float Y, float W, float H) Drawn(Card c)
+        {
+            var centre = host.ScreenOf(c.Transform.Position);
+            var size = f.In(() => PlayScene.CardSize * f.World.MainCamera!.PixelsPerUnit) * c.Transform.LocalScale;
+            return (centre.X - size.X / 2, centre.Y - size.Y / 2, size.X, size.Y);
+        }
+
+        static bool Overlap((float X, float Y, float W, float H) a, (float X, float Y, float W, float H) b) =>
+            a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H;
+
+        Assert.True(spell.ShownAside);
+        var shown = Drawn(spell);
+        foreach (var c in f.Game.allGameCards.Where(c => c.Zone == Zone.Battlefield && c != spell))
+            Assert.False(Overlap(shown, Drawn(c)), $"the spell covers {c.ID} while asking for a target");
+
+        f.In(() => f.Target.AddOrRemoveTarget("2_0"));
+        f.In(() => f.Target.DoneSelectTarget());
+        f.StepSeconds(3f);
+        Assert.False(spell.ShownAside);
+        Assert.Equal(Zone.Graveyard, spell.Zone);
+        Assert.Equal(1, f.Card("2_0").damaged);
+    }
 }

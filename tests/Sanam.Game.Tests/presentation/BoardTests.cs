@@ -187,7 +187,7 @@ public class BoardTests
     }
 
     [Fact]
-    public void Status_icons_follow_the_status_type_numbers_and_every_type_has_its_own_picture()
+    public void Status_icons_follow_the_status_type_numbers_and_no_two_states_share_a_picture()
     {
         var f = Board();
         var types = Enum.GetValues<Status.StatusType>().Where(t => t != Status.StatusType.None).ToList();
@@ -198,16 +198,26 @@ public class BoardTests
             Assert.NotNull(images[(int)t]);
             Assert.EndsWith(StatusIcons.PathOf(t), images[(int)t]!.ResourcePath);
         }
-        Assert.Equal(types.Count, types.Select(t => images[(int)t]!.FilePath).Distinct().Count());
+        // Every badge the board can show (the keywords and the just-cast state) is a picture of its own, by file and
+        // by content.
+        var badges = types.Select(t => (int)t).Append(StatusLines.JustCast).ToList();
+        Assert.All(badges, i => Assert.NotNull(images[i]));
+        Assert.Equal(badges.Count, badges.Select(i => images[i]!.FilePath).Distinct().Count());
+        Assert.Equal(badges.Count, badges.Select(i => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(images[i]!.FilePath!))))
+            .Distinct().Count());
 
         f.Place("1_0", "Monster1");
+        // Cast this turn: the badge shows on arrival, before any status comes.
+        Assert.Equal(images[StatusLines.JustCast], f.Card("1_0").iconStatusList[0].Sprite);
+        Assert.True(f.Card("1_0").iconStatusList[0].Enabled);
         f.Send(Act("AddStatus", 2, "Poisoned", "", ["1_0"], [0, 0], "p"));
         f.Send(Act("AddStatus", 2, "StrikeBack", "", ["1_0"], [0, 0], "s"));
         f.Settle();
         var card = f.Card("1_0");
         var icons = card.iconStatusList;
-        // Summoning sickness shows first with the Confuse picture, then the statuses in the order given.
-        Assert.Equal(images[(int)Status.StatusType.Confuse], icons[0].Sprite);
+        // Summoning sickness shows first with its own picture, then the statuses in the order given.
+        Assert.Equal(images[StatusLines.JustCast], icons[0].Sprite);
+        Assert.NotEqual(images[(int)Status.StatusType.Confuse], icons[0].Sprite);
         Assert.Equal(images[(int)Status.StatusType.Poisoned], icons[1].Sprite);
         Assert.Equal(images[(int)Status.StatusType.StrikeBack], icons[2].Sprite);
         Assert.Equal([true, true, true, false], icons.Select(i => i.Enabled));

@@ -217,9 +217,51 @@ public class HudTests
         using var scope = f.World.Enter();
         return PopUpManager.Instance?.OpenPopUps.Select(p => p.Text).ToArray() ?? [];
     }
+    /// <summary>
+    /// The choice band and its count and countdown leave every slot a choice can ask for and the opponent's deck and
+    /// graveyard (with their counts) in sight, whichever side the device holds.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_choice_band_covers_no_slot_and_neither_of_the_opponents_piles(int mySide)
+    {
+        var f = new MatchFixture(new[] { Design("M", mana: 1) });
+        f.StartBoard("M:M:M:M:M:M:M:M:M:M", "M:M:M:M:M:M:M:M:M:M", mySide: mySide);
+        var host = new HeadlessHost(f.World, Dt);
+        var band = new[] { "TargetPrompt", "txtTargetNumber", "CountingTimeSelectTarget" }.Select(n => Element(f, n).GetComponent<UIRect>()!.ScreenRect).ToList();
+        var opponent = 3 - mySide;
+        var cardPixels = f.In(() => PlayScene.CardSize * f.World.MainCamera!.PixelsPerUnit);
+
+        (float X, float Y, float W, float H) Drawn(int side, string anchor, float scale)
+        {
+            var centre = host.ScreenOf(f.In(() => PositionCore.Instance!.GetPosition(side, anchor)!.Position));
+            var size = cardPixels * scale;
+            return (centre.X - size.X / 2, centre.Y - size.Y / 2, size.X, size.Y);
+        }
+
+        var kept = new List<(string What, (float X, float Y, float W, float H) Rect)>
+        {
+            ("opponent's deck", Drawn(opponent, "Deck", CardView.PileScale)),
+            ("opponent's graveyard", Drawn(opponent, "Graveyard", CardView.PileScale)),
+        };
+        foreach (var side in new[] { 1, 2 })
+            for (var n = 1; n <= 5; n++)
+            {
+                kept.Add(($"side {side} Monster{n}", Drawn(side, "Monster" + n, 1f)));
+                kept.Add(($"side {side} Support{n}", Drawn(side, "Support" + n, CardView.SupportScale)));
+            }
+
+        static bool Overlap((float X, float Y, float W, float H) a, (float X, float Y, float W, float H) b) =>
+            a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H;
+
+        foreach (var (what, rect) in kept)
+            Assert.All(band, b => Assert.False(Overlap(b, rect), $"the choice band covers the {what}"));
+    }
 }
 
 internal static class MatchFixtureHost
 {
     public static HeadlessHost Host(this MatchFixture f) => new(f.World, Dt);
+
 }
