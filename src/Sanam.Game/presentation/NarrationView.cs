@@ -6,7 +6,7 @@ namespace Sanam.Game;
 
 /// <summary>
 /// Shows the told match: captions in the strip between the opponent's hand and the board (nothing is aimed at there),
-/// numbers that rise and fade where damage and healing land, and the match log behind a button and the Tab key.
+/// numbers that rise and fade where damage and healing land, and the match log behind a button and the Tab or L key.
 /// Captions wait their turn, so each stays on screen long enough to read however fast the other side plays.
 /// </summary>
 public sealed class NarrationView : Component
@@ -39,6 +39,9 @@ public sealed class NarrationView : Component
     private static readonly Color HealColour = new(110, 240, 140);
 
     public MatchNarrator? Narrator { get; private set; }
+
+    /// <summary>Keeps the captions and numbers on screen as they are (a frame benchmark draws them for its whole run).</summary>
+    public bool Pinned { get; set; }
 
     private readonly Queue<NarrationLine> waiting = new();
     private readonly (UIImage Back, UIText Text, float Age, float Read, bool Live)[] rows = new (UIImage, UIText, float, float, bool)[CaptionRows];
@@ -190,11 +193,11 @@ public sealed class NarrationView : Component
 
     protected override void Update()
     {
-        var dt = World.Time.DeltaTime;
+        var dt = Pinned ? 0 : World.Time.DeltaTime;
         UpdateCaptions(dt);
         UpdateNumbers(dt);
         var input = World.Input;
-        if (input.GetKeyDown(Key.Tab) && !input.IsDragging && !ScreenKit.AnyModalOpen(World)) ToggleLog();
+        if ((input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.L)) && !input.IsDragging && !ScreenKit.AnyModalOpen(World)) ToggleLog();
         if (LogOpen)
         {
             if (input.GetKeyDown(Key.Up)) Scroll(-1);

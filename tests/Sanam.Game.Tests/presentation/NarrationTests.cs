@@ -117,7 +117,7 @@ public class NarrationTests
     }
 
     [Fact]
-    public void The_log_opens_with_Tab_shows_the_newest_lines_and_scrolls_back()
+    public void The_log_opens_with_Tab_shows_the_newest_lines_scrolls_back_and_closes_with_L()
     {
         var f = Board();
         var view = View(f);
@@ -134,7 +134,11 @@ public class NarrationTests
         view.Scroll(-5);
         f.Step();
         Assert.Equal(log.SkipLast(5).TakeLast(NarrationView.LogRows), view.LogShown);
-        f.In(() => view.ToggleLog());
+        f.World.Input.PushKey(Key.Down);
+        f.Step(2);
+        Assert.Equal(log.SkipLast(4).TakeLast(NarrationView.LogRows), view.LogShown);
+        f.World.Input.PushKey(Key.L);
+        f.Step();
         Assert.False(view.LogOpen);
     }
 
