@@ -36,6 +36,7 @@ public sealed class MatchNarrator
     private string detail = "";
     private readonly List<(string Key, string Name, Card? Card)> clauses = new();
     private readonly HashSet<Card> countered = new();
+    private readonly HashSet<Card> revealed = new();
 
     public MatchNarrator(MatchEvents events)
     {
@@ -52,6 +53,7 @@ public sealed class MatchNarrator
         events.Countered += (cast, counter) =>
         {
             countered.Add(cast);
+            revealed.Add(counter);
             Tell(Name(counter) + " ตอบโต้การร่าย " + Name(cast) + " การร่ายถูกยกเลิก", true, CastReadSeconds);
         };
         events.MatchEnded += (defeated, _) => Tell(defeated == mySide ? "จบการแข่งขัน: เราพ่ายแพ้" : "จบการแข่งขัน: เราชนะ", false, 0);
@@ -69,7 +71,12 @@ public sealed class MatchNarrator
 
     private static string Side(int side) => side.ToString(CultureInfo.InvariantCulture);
 
-    private static string Name(Card c) => c.cardData.Name;
+    /// <summary>
+    /// A card's name as the player may know it: the other side's counter lies face down on the board, so until it
+    /// answers a cast its name is theirs to keep.
+    /// </summary>
+    private string Name(Card c) =>
+        c.cardData.Type == "Counter" && c.PlayerSide != mySide && c.Zone == Zone.Battlefield && !revealed.Contains(c) ? "การ์ดคว่ำ" : c.cardData.Name;
 
     private void Tell(string text, bool caption, float read)
     {
@@ -153,7 +160,6 @@ public sealed class MatchNarrator
     private string CastLine(Card card)
     {
         var who = SideName(card.PlayerSide);
-        // The other side's counter lies face down: its name is theirs to keep until it answers.
         if (card.cardData.Type == "Counter" && card.PlayerSide != mySide) return who + "วางการ์ดคว่ำ 1 ใบ";
         return who + "ร่าย " + Name(card);
     }

@@ -68,6 +68,9 @@ public class NarrationTests
         var told = Told(f, () => f.Send(Act("ChangeZone", 2, "Battlefield", counter.ID, [counter.ID + ":Support1"])));
         Assert.Contains(told, l => l.Text == "ฝ่ายตรงข้ามวางการ์ดคว่ำ 1 ใบ" && l.Caption);
         Assert.DoesNotContain(told, l => l.Text.Contains(counter.cardData.Name));
+        // Its own ability does not give it away either, while it lies face down.
+        told = Told(f, () => f.Send(Act("DealDamage", 2, "", counter.ID, ["P1"], [1], "k1")));
+        Assert.Contains(told, l => l.Text == "การ์ดคว่ำ: ชีวิตเรา -1");
 
         f.Place("1_0", "Monster2");
         told = Told(f, () => f.Send(Act("Attack", 1, "", "1_0", ["1_0"])));
