@@ -17,8 +17,9 @@ public class NarrationWindowTests
         // that comes early keeps the window's run short.
         var (seed, hitAt) = FirstHitOnMe();
 
-        // A moment after the blow: the number has risen a little, the caption of the attack is up.
-        var after = hitAt + 0.3f;
+        // A moment after the blow: the number is on its way up, the caption of the attack is up. The window's match runs
+        // on its own frame times, so its blow may come a few frames apart from the replica's: the moment leaves room.
+        var after = hitAt + 0.7f;
         using var before = AppProcess.Screenshot("play", hitAt - 2.5f, seed);
         using var shot = AppProcess.Screenshot("play", after, seed);
 
@@ -27,7 +28,7 @@ public class NarrationWindowTests
         Assert.True(Pixels.Differing(before, shot, caption.X, caption.Y, caption.W, caption.H) > 200, "the caption strip did not change");
 
         // My life orb sits on the bottom bar; the number floats just above it.
-        var number = Pixels.Around(PlayHud.Points.MyLife - new Vector2(0, 80), 150, 90);
+        var number = Pixels.Around(PlayHud.Points.MyLife - new Vector2(0, 70 + NarrationView.NumberRise / 2), 150, 60 + NarrationView.NumberRise);
         var red = Pixels.Region(shot, number.X, number.Y, number.W, number.H).Count(Reddish);
         var redBefore = Pixels.Region(before, number.X, number.Y, number.W, number.H).Count(Reddish);
         Assert.True(red > redBefore + 80, $"no damage number over my life orb ({red} red pixels, {redBefore} before)");
