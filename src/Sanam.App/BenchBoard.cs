@@ -16,10 +16,10 @@ public static class BenchBoard
 
     private static readonly string[] Statuses = ["Fast", "Poisonous", "StrikeBack", "CannotBeTarget", "Penetrate", "Reduce", "Bewitch"];
 
-    public sealed record Summary(int[] Monsters, int[] Supports, int[] Hand, int StatusIcons)
+    public sealed record Summary(int[] Monsters, int[] Supports, int[] Hand, int StatusIcons, int Captions = 0, int Numbers = 0)
     {
         public override string ToString() =>
-            $"board: side 1 {Monsters[0]} monsters, {Supports[0]} supports, {Hand[0]} in hand; side 2 {Monsters[1]} monsters, {Supports[1]} supports, {Hand[1]} in hand; {StatusIcons} status icons";
+            $"board: side 1 {Monsters[0]} monsters, {Supports[0]} supports, {Hand[0]} in hand; side 2 {Monsters[1]} monsters, {Supports[1]} supports, {Hand[1]} in hand; {StatusIcons} status icons; {Captions} captions and {Numbers} floating numbers";
     }
 
     /// <summary>Builds the board in the world's match scene (stepping it headless until it rests) and tells what it holds.</summary>
@@ -83,6 +83,25 @@ public static class BenchBoard
         // Let every card glide to its place, so the measured frames draw the board at rest.
         host.StepSeconds(3f);
 
+        // A blow of an ability on every monster of side 2 and a heal: the measured frames draw captions and floating
+        // numbers too, held where they are a moment after they appeared.
+        Run(world, g =>
+        {
+            var mine = g.player1!.battlefieldCardList.FirstOrDefault(c => c.cardData.Type == "Monster");
+            var hit = new ActionCore.Action { playerSide = 1, cardID = mine?.ID, action = "DealDamage", effectID = "bench-hit", actionMagnitueList = { 1 } };
+            foreach (var c in g.player2!.battlefieldCardList.Where(c => c.cardData.Type == "Monster")) hit.targetIDList.Add(c.ID);
+            Send(hit);
+            var heal = new ActionCore.Action { playerSide = 1, cardID = mine?.ID, action = "HealPlayer", effectID = "bench-heal", actionMagnitueList = { 2 } };
+            heal.targetIDList.Add("P1");
+            Send(heal);
+        });
+        host.RunUntil(Idle, 10);
+        host.StepSeconds(0.3f);
+        Run(world, _ =>
+        {
+            foreach (var view in world.FindAll<NarrationView>()) view.Pinned = true;
+        });
+
         using (world.Enter())
         {
             var g = GameCorePlay.Instance!;
@@ -92,7 +111,9 @@ public static class BenchBoard
                 [Count(1, c => c.cardData.Type == "Monster"), Count(2, c => c.cardData.Type == "Monster")],
                 [Count(1, c => c.cardData.Type != "Monster"), Count(2, c => c.cardData.Type != "Monster")],
                 [g.player1!.handCardList.Count, g.player2!.handCardList.Count],
-                icons);
+                icons,
+                world.FindAll<NarrationView>().Sum(v => v.Captions.Count()),
+                world.FindAll<NarrationView>().Sum(v => v.Numbers.Count()));
         }
     }
 

@@ -166,7 +166,9 @@ public partial class ActionCore : Component
             Drop(entry, problem);
             return;
         }
+        g.Events.RaiseActionStarting(g, A);
         if (!ProcessCounterCard(A.action, A.actionDetail, A.cardID ?? "", A.playerSide)) verb?.Carry(A, g, this);
+        g.Events.RaiseActionFinished();
         processedCount++;
         if (record != null) LogData(LogProcess, record + entry.Text + " | ");
         record = null;

@@ -393,6 +393,7 @@ public partial class Card
         if (g == null) return;
         var a = GetATK();
         var versus = g.GetVersusCard(this);
+        g.Events.RaiseAttackStruck(this, versus);
         if (versus != null)
         {
             if (IsHaveStatus(Status.StatusType.Bewitch))

@@ -60,6 +60,29 @@ public sealed class MatchEvents
     /// <summary>A card entered the battlefield (the debug list of cast cards shows it).</summary>
     public event Action<Card>? CardCast;
 
+    /// <summary>
+    /// An action is about to be carried out: the card it names as its source (null when it names none), its verb and its
+    /// detail. What the action changes is raised between this and <see cref="ActionFinished"/>.
+    /// </summary>
+    public event Action<Card?, string, string>? ActionStarting;
+
+    public event Action? ActionFinished;
+
+    /// <summary>An attacker strikes the card that faces it, or the player behind when none does (null).</summary>
+    public event Action<Card, Card?>? AttackStruck;
+
+    /// <summary>A card's ability made a token (it enters its slot by an action of its own).</summary>
+    public event Action<Card, Card>? TokenMade;
+
+    internal void RaiseActionStarting(GameCorePlay g, ActionCore.Action a)
+    {
+        // The source is looked up only for someone who listens: an unwatched match pays nothing for it.
+        if (ActionStarting is { } h) h(g.GetCardByID(a.cardID), a.action, a.actionDetail);
+    }
+
+    internal void RaiseActionFinished() => ActionFinished?.Invoke();
+    internal void RaiseAttackStruck(Card attacker, Card? versus) => AttackStruck?.Invoke(attacker, versus);
+    internal void RaiseTokenMade(Card source, Card token) => TokenMade?.Invoke(source, token);
     internal void RaisePlayersSeated(Player my, Player opponent) => PlayersSeated?.Invoke(my, opponent);
     internal void RaiseLifeChanged(Player p) => LifeChanged?.Invoke(p);
     internal void RaiseManaChanged(Player p) => ManaChanged?.Invoke(p);

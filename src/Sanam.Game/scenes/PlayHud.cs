@@ -75,6 +75,7 @@ public static class PlayHud
         BuildPrompt(ui, root);
         BuildDebugList(ui, root);
         BuildCounterNotice(ui, root);
+        NarrationView.Build(world, ui, root);
         BuildEndPanel(ui, root);
         // Above the end panel's backdrop: a finished match is left with the back button, which must take a press.
         topBar.SetAsLastSibling();
@@ -166,6 +167,7 @@ public static class PlayHud
         var countdown = Passive(Ui.Panel("CountingTimeCastPhase", bar, CastCountdownOffset, new Vector2(70, 70), new Color(240, 240, 250), 0.5f));
         Passive(Ui.Panel("Inner", countdown.Transform, Vector2.Zero, new Vector2(60, 60), new Color(28, 34, 58), 0.5f));
         HudBinding.Show(ui.CountingTimeCastPhase, countdown.GameObject);
+        countdown.GameObject.AddComponent<CastClockLook>().Ui = ui;
         HudBinding.Text(ui.txtCountingTimeCastPhase, Label("txtCountingTimeCastPhase", countdown.Transform, Vector2.Zero, new Vector2(70, 70), 30,
             Color.White, true));
         Ui.Text("Caption", countdown.Transform, new Vector2(0, 49), new Vector2(120, 24), "วินาที", 18, Caption);

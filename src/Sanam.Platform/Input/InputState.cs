@@ -12,7 +12,7 @@ public enum PointerPhase { Down, Move, Up, Leave }
 public readonly record struct PointerEvent(PointerPhase Phase, Vector2 Position);
 
 /// <summary>Keys the app reacts to.</summary>
-public enum Key { None, Space, Enter, Escape, Backspace, Left, Right, Up, Down, Tab, F1, F2, F3, F4 }
+public enum Key { None, Space, Enter, Escape, Backspace, Left, Right, Up, Down, Tab, F1, F2, F3, F4, L }
 
 /// <summary>
 /// The pointer (mouse standing in for a finger) and keyboard of one world. Hosts queue events; the world delivers

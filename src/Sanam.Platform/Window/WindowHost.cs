@@ -363,6 +363,7 @@ public sealed class WindowHost : IDisposable
         (KeyboardKey.F2, Key.F2, false),
         (KeyboardKey.F3, Key.F3, false),
         (KeyboardKey.F4, Key.F4, false),
+        (KeyboardKey.L, Key.L, false),
     ];
 
     /// <summary>The canvas as last drawn (720×1280, opaque). Call from <see cref="WindowOptions.OnFrame"/>.</summary>

@@ -45,6 +45,7 @@ public sealed class CreateMonsterVerb() : ActionVerb("CreateMonster")
         {
             var token = g.GenerateCard(side, refID);
             if (token == null) continue;
+            g.Events.RaiseTokenMade(source, token);
             var enter = new ActionCore.Action { playerSide = token.PlayerSide, cardID = token.ID, action = "ChangeZone", actionDetail = "Battlefield" };
             enter.targetIDList.Add(token.ID + ":" + t.Slot);
             queue.SendDerivedAction(enter, g);
