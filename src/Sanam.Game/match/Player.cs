@@ -40,6 +40,9 @@ public partial class Player : Component
     public bool isHaveTimeLimit;
     public bool isCountingTime;
     public bool isPauseTime;
+
+    /// <summary>The device's user holds a card open to read it (the card detail panel).</summary>
+    public bool isReadingCard;
     public float CastPhaseTime;
     public float TimeCastPhase;
 
@@ -483,7 +486,15 @@ public partial class Player : Component
 
     private bool Thinks(GameCorePlay g) => g.turnPlayer == side && controlType == ControlType.AI && g.phase == GameCorePlay.GamePhase.Cast;
 
-    private bool CastClockRuns => isHaveTimeLimit && isCountingTime && !isPauseTime;
+    private bool CastClockRuns => isHaveTimeLimit && isCountingTime && !isPauseTime && !IsClockHeldForReading;
+
+    /// <summary>
+    /// Against the AI on this device nobody else waits, so the cast clock stands still while a card is held open to be
+    /// read; against a player online it runs, as the other side's clock would not wait either.
+    /// </summary>
+    public bool IsClockHeldForReading =>
+        isReadingCard && controlType == ControlType.User && !isOnlineOpponent &&
+        Game?.GetPlayer(GameCorePlay.GetPlayerOpponentSide(side)) is { controlType: ControlType.AI, isOnlineOpponent: false };
 
     private bool AttackDue(GameCorePlay g) => g.phase == GameCorePlay.GamePhase.Battle && !isLockAttackQueue && attackingCardList.Count > 0;
 

@@ -264,7 +264,7 @@ public sealed class UICore : Component
         var dt = World.Time.DeltaTime;
         if (isCountingTimeSelectTarget)
             Count(ref TimeSelectTarget, ref nowCountingTimeSelectTarget, ref isCountingTimeSelectTarget, txtCountingTimeSelectTarget, dt);
-        if (isCountingTimeCastPhase && !isPauseCastPhase)
+        if (isCountingTimeCastPhase && !isPauseCastPhase && GameCorePlay.Instance?.myPlayer is not { IsClockHeldForReading: true })
             Count(ref TimeCastPhase, ref nowCountingTimeCastPhase, ref isCountingTimeCastPhase, txtCountingTimeCastPhase, dt);
     }
 
@@ -376,6 +376,7 @@ public sealed class UICore : Component
         string SetATK, string SetHP, string SetText, string SetTextDetail)
     {
         detailOpen = SetEnable;
+        if (GameCorePlay.Instance?.myPlayer is { } me) me.isReadingCard = SetEnable;
         viewCard?.ViewCard(SetEnable, SetImage, SetName, SetMana, SetRarity, SetType, SetATK, SetHP, SetText, SetTextDetail);
     }
 }
