@@ -229,11 +229,7 @@ public partial class Player : Component
                     Game?.Events.RaiseCastClockStopped(this);
                 }
                 g.EnableAllCardDrag(false);
-                foreach (var c in handCardList)
-                {
-                    c.ShowCostLabel(false);
-                    c.SetInteractColor(true);
-                }
+                ShowHandAtRest();
                 foreach (var c in battlefieldCardList)
                 {
                     if (c.cardData.Type != "Monster") continue;
@@ -443,6 +439,12 @@ public partial class Player : Component
     {
         var g = Game;
         if (g == null) return;
+        // A board change in another phase (a token, mana, a card back to the hand) must not make the hand look castable.
+        if (g.turnPlayer != side || g.phase != GameCorePlay.GamePhase.Cast)
+        {
+            ShowHandAtRest();
+            return;
+        }
         g.EnableAllCardDrag(true);
         foreach (var c in handCardList)
         {
@@ -457,6 +459,17 @@ public partial class Player : Component
                 c.SetInteractColor(false);
                 if (!g.DebugManaPointMode) c.SetEnableDrag(false);
             }
+        }
+    }
+
+    /// <summary>The hand outside its own Cast phase: no cost labels, no dimmed or castable look, nothing to drag.</summary>
+    private void ShowHandAtRest()
+    {
+        foreach (var c in handCardList)
+        {
+            c.ShowCostLabel(false);
+            c.SetInteractColor(true);
+            c.SetEnableDrag(false);
         }
     }
 
