@@ -41,6 +41,9 @@ public partial class Player : Component
     public bool isCountingTime;
     public bool isPauseTime;
 
+    /// <summary>Some card of the hand could be cast now, as the last working out of the hand found.</summary>
+    public bool HasCastableCard { get; private set; }
+
     /// <summary>The device's user holds a card open to read it (the card detail panel).</summary>
     public bool isReadingCard;
     public float CastPhaseTime;
@@ -446,11 +449,13 @@ public partial class Player : Component
             return;
         }
         g.EnableAllCardDrag(true);
+        HasCastableCard = false;
         foreach (var c in handCardList)
         {
             c.ShowCostLabel(true);
             if (c.IsCanCast())
             {
+                HasCastableCard = true;
                 c.SetInteractColor(true);
                 if (!g.DebugManaPointMode) c.SetEnableDrag(true);
             }
@@ -465,6 +470,7 @@ public partial class Player : Component
     /// <summary>The hand outside its own Cast phase: no cost labels, no dimmed or castable look, nothing to drag.</summary>
     private void ShowHandAtRest()
     {
+        HasCastableCard = false;
         foreach (var c in handCardList)
         {
             c.ShowCostLabel(false);

@@ -67,6 +67,9 @@ public sealed class UICore : Component
     public HudItem txtPhaseMy = new();
     public HudItem txtPhaseOp = new();
     public HudItem buttonDoneSelect = new();
+
+    /// <summary>The halo of the next-phase button: nothing in my hand can be cast any more.</summary>
+    public HudItem nextPhaseGlow = new();
     public Player? MyPlayer;
     public Player? OpPlayer;
     public HudItem txtMyPlayerSide = new(true);
@@ -264,6 +267,7 @@ public sealed class UICore : Component
         var dt = World.Time.DeltaTime;
         if (isCountingTimeSelectTarget)
             Count(ref TimeSelectTarget, ref nowCountingTimeSelectTarget, ref isCountingTimeSelectTarget, txtCountingTimeSelectTarget, dt);
+        nextPhaseGlow.SetActive(buttonNextPhase.Active && MyPlayer is { HasCastableCard: false });
         if (isCountingTimeCastPhase && !isPauseCastPhase && GameCorePlay.Instance?.myPlayer is not { IsClockHeldForReading: true })
             Count(ref TimeCastPhase, ref nowCountingTimeCastPhase, ref isCountingTimeCastPhase, txtCountingTimeCastPhase, dt);
     }
