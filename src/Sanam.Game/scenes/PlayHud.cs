@@ -250,6 +250,7 @@ public static class PlayHud
         HudBinding.Show(ui.victory, victory.GameObject);
         HudBinding.Show(ui.defeat, defeat.GameObject);
         HudBinding.Text(ui.txtEndGameReward, Label("txtEndGameReward", panel, new Vector2(0, 40), new Vector2(520, 64), 44, Gold, true, true), false);
+        HudBinding.Text(ui.txtEndGameReason, Label("txtEndGameReason", panel, new Vector2(0, 96), new Vector2(520, 40), 24, new Color(210, 216, 236)));
 
         var again = Ui.Button("buttonPlayAgain", panel, PlayAgainOffset, new Vector2(300, 88), "เล่นอีกครั้ง", ui.ClickPlayAgain, new Color(206, 146, 34), 32);
         HudBinding.Show(ui.buttonPlayAgain, again.GameObject);
