@@ -323,37 +323,34 @@ public sealed class UICore : Component
     /// <summary>Seconds the end panel waits after the last blow, so the strike and its numbers are seen first.</summary>
     public const float EndPanelAfterCombat = 1.2f;
 
-    private (int Defeated, int Reward)? pendingEnd;
+    private bool pendingEnd;
     private float lastCombatAt = float.NegativeInfinity;
 
     public void NoteCombat() => lastCombatAt = World.Time.GameTime;
 
-    /// <summary>The end panel once the last combat has played out: attackers back, defeated cards gone, the blow seen.</summary>
+    /// <summary>
+    /// The end panel once the last combat has played out: the blow seen, the attacker back in place. Its texts are
+    /// written at once, so whatever holds the screen meanwhile (the match-end advertisement) finds the result there.
+    /// </summary>
     public void ShowEndGameWhenSettled(int SetDefeatSide, int SetReward)
     {
-        pendingEnd = (SetDefeatSide, SetReward);
         // The blow that took the last life is told after the end itself: it counts as the last combat.
         if (GameCorePlay.Instance is { } g && g.EndReasonOf(SetDefeatSide) == GameCorePlay.EndReason.LifeGone) NoteCombat();
+        FillEndGame(SetDefeatSide, SetReward);
+        pendingEnd = true;
         ShowPendingEndIfSettled();
     }
 
     private void ShowPendingEndIfSettled()
     {
-        if (pendingEnd is not { } end || !CombatSettled()) return;
-        pendingEnd = null;
-        ShowEndGame(end.Defeated, end.Reward);
+        if (!pendingEnd || !CombatSettled()) return;
+        pendingEnd = false;
+        gameEnd.SetActive(true);
     }
 
-    private bool CombatSettled()
-    {
-        if (World.Time.GameTime - lastCombatAt < EndPanelAfterCombat) return false;
-        var g = GameCorePlay.Instance;
-        if (g == null) return true;
-        if (g.player1 is { isLockAttackQueue: true } || g.player2 is { isLockAttackQueue: true }) return false;
-        foreach (var c in g.allGameCards)
-            if (c.defeating) return false;
-        return true;
-    }
+    // The lunge and the blow's marks are over well within this; the board's own state is no guide once the match has
+    // ended, as the action queue that would finish a defeat no longer runs.
+    private bool CombatSettled() => World.Time.GameTime - lastCombatAt >= EndPanelAfterCombat;
 
     /// <summary>The end panel's line, for example "ชีวิตฝ่ายตรงข้ามเหลือ 0 · จบใน 12 เทิร์น".</summary>
     public static string EndLine(GameCorePlay.EndReason reason, bool iLost, int turns)
@@ -370,8 +367,13 @@ public sealed class UICore : Component
 
     public void ShowEndGame(int SetDefeatSide, int SetReward)
     {
-        pendingEnd = null;
+        pendingEnd = false;
+        FillEndGame(SetDefeatSide, SetReward);
         gameEnd.SetActive(true);
+    }
+
+    private void FillEndGame(int SetDefeatSide, int SetReward)
+    {
         var lost = MyPlayer != null && SetDefeatSide == MyPlayer.side;
         defeat.SetActive(lost);
         victory.SetActive(!lost);
