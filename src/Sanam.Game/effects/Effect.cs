@@ -374,9 +374,14 @@ public partial class Effect
 
     public bool IsCanCast()
     {
-        if (!RequireTargetToCast) return true;
+        if (!RequireTargetToCast && !AsksFreeSlotOnSpellArrival) return true;
         return (TargetCore.Instance?.GetNumberOfTarget(InitTarget()) ?? 0) != 0;
     }
+
+    // A spell is gone once it resolves: when its slot choice would find no free slot, it is not cast at all.
+    private bool AsksFreeSlotOnSpellArrival =>
+        TargetSelectable && (TargetSelectType is TargetCore.TargetSelectType.MonsterPos or TargetCore.TargetSelectType.SupportPos) &&
+        card is { cardData.Type: "Spell" } && TriggerEvent.Contains(EffectCore.EffectTrigger.OnBattlefield);
 
     private void SendEffectAction()
     {

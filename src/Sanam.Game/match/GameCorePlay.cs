@@ -507,6 +507,32 @@ public partial class GameCorePlay : Component
         }
     }
 
+    public enum EndReason { LifeGone = 0, DeckEmpty = 1, Forfeit = 2, OpponentLeft = 3 }
+
+    /// <summary>The side that gave the match up on this device (0: none).</summary>
+    public int forfeitSide;
+
+    /// <summary>
+    /// Why the defeated side lost, read off the board. The server's end tells only who lost, so a side beaten with life
+    /// and cards left gave up: on this device that is a forfeit of mine, the other side's is the opponent leaving.
+    /// </summary>
+    public EndReason EndReasonOf(int defeated)
+    {
+        if (forfeitSide != 0 && forfeitSide == defeated) return EndReason.Forfeit;
+        var p = GetPlayer(defeated);
+        if (p != null && p.HP <= 0) return EndReason.LifeGone;
+        if (p != null && p.deckCardList.Count == 0) return EndReason.DeckEmpty;
+        return myPlayer != null && myPlayer.side == defeated ? EndReason.Forfeit : EndReason.OpponentLeft;
+    }
+
+    /// <summary>My side gives the match up: a defeat like any other, reported the same way.</summary>
+    public void Forfeit()
+    {
+        if (gameEnd || myPlayer == null) return;
+        forfeitSide = myPlayer.side;
+        myPlayer.GameEnd();
+    }
+
     public void Ending(int SetDefeatSide)
     {
         defeatedSide = SetDefeatSide;

@@ -40,6 +40,12 @@ public partial class Player : Component
     public bool isHaveTimeLimit;
     public bool isCountingTime;
     public bool isPauseTime;
+
+    /// <summary>Some card of the hand could be cast now, as the last working out of the hand found.</summary>
+    public bool HasCastableCard { get; private set; }
+
+    /// <summary>The device's user holds a card open to read it (the card detail panel).</summary>
+    public bool isReadingCard;
     public float CastPhaseTime;
     public float TimeCastPhase;
 
@@ -226,11 +232,7 @@ public partial class Player : Component
                     Game?.Events.RaiseCastClockStopped(this);
                 }
                 g.EnableAllCardDrag(false);
-                foreach (var c in handCardList)
-                {
-                    c.ShowCostLabel(false);
-                    c.SetInteractColor(true);
-                }
+                ShowHandAtRest();
                 foreach (var c in battlefieldCardList)
                 {
                     if (c.cardData.Type != "Monster") continue;
@@ -440,12 +442,20 @@ public partial class Player : Component
     {
         var g = Game;
         if (g == null) return;
+        // A board change in another phase (a token, mana, a card back to the hand) must not make the hand look castable.
+        if (g.turnPlayer != side || g.phase != GameCorePlay.GamePhase.Cast)
+        {
+            ShowHandAtRest();
+            return;
+        }
         g.EnableAllCardDrag(true);
+        HasCastableCard = false;
         foreach (var c in handCardList)
         {
             c.ShowCostLabel(true);
             if (c.IsCanCast())
             {
+                HasCastableCard = true;
                 c.SetInteractColor(true);
                 if (!g.DebugManaPointMode) c.SetEnableDrag(true);
             }
@@ -454,6 +464,18 @@ public partial class Player : Component
                 c.SetInteractColor(false);
                 if (!g.DebugManaPointMode) c.SetEnableDrag(false);
             }
+        }
+    }
+
+    /// <summary>The hand outside its own Cast phase: no cost labels, no dimmed or castable look, nothing to drag.</summary>
+    private void ShowHandAtRest()
+    {
+        HasCastableCard = false;
+        foreach (var c in handCardList)
+        {
+            c.ShowCostLabel(false);
+            c.SetInteractColor(true);
+            c.SetEnableDrag(false);
         }
     }
 
@@ -483,7 +505,15 @@ public partial class Player : Component
 
     private bool Thinks(GameCorePlay g) => g.turnPlayer == side && controlType == ControlType.AI && g.phase == GameCorePlay.GamePhase.Cast;
 
-    private bool CastClockRuns => isHaveTimeLimit && isCountingTime && !isPauseTime;
+    private bool CastClockRuns => isHaveTimeLimit && isCountingTime && !isPauseTime && !IsClockHeldForReading;
+
+    /// <summary>
+    /// Against the AI on this device nobody else waits, so the cast clock stands still while a card is held open to be
+    /// read; against a player online it runs, as the other side's clock would not wait either.
+    /// </summary>
+    public bool IsClockHeldForReading =>
+        isReadingCard && controlType == ControlType.User && !isOnlineOpponent &&
+        Game?.GetPlayer(GameCorePlay.GetPlayerOpponentSide(side)) is { controlType: ControlType.AI, isOnlineOpponent: false };
 
     private bool AttackDue(GameCorePlay g) => g.phase == GameCorePlay.GamePhase.Battle && !isLockAttackQueue && attackingCardList.Count > 0;
 

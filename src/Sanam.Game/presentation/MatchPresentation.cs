@@ -55,7 +55,15 @@ public static class MatchPresentation
             };
             events.MatchEnded += (defeated, reward) =>
             {
-                if (!ui.IsDestroyed) ui.ShowEndGame(defeated, reward);
+                if (!ui.IsDestroyed) ui.ShowEndGameWhenSettled(defeated, reward);
+            };
+            events.AttackShown += (_, _) =>
+            {
+                if (!ui.IsDestroyed) ui.NoteCombat();
+            };
+            events.DamageDealt += (_, _, _) =>
+            {
+                if (!ui.IsDestroyed) ui.NoteCombat();
             };
         }
         if (vfx != null)

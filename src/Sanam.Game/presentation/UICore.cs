@@ -67,6 +67,9 @@ public sealed class UICore : Component
     public HudItem txtPhaseMy = new();
     public HudItem txtPhaseOp = new();
     public HudItem buttonDoneSelect = new();
+
+    /// <summary>The halo of the next-phase button: nothing in my hand can be cast any more.</summary>
+    public HudItem nextPhaseGlow = new();
     public Player? MyPlayer;
     public Player? OpPlayer;
     public HudItem txtMyPlayerSide = new(true);
@@ -110,6 +113,9 @@ public sealed class UICore : Component
     public HudItem CountingTimeCastPhase = new();
     public HudItem txtCountingTimeCastPhase = new(true);
     public HudItem txtEndGameReward = new(true);
+
+    /// <summary>The end panel's one line: why the match ended and how many turns it took.</summary>
+    public HudItem txtEndGameReason = new(true);
 
     /// <summary>
     /// Starts another guest match from the end panel: without the start and menu screens a guest would otherwise be
@@ -206,8 +212,9 @@ public sealed class UICore : Component
 
     public void UpdatePlayerLife()
     {
-        if (MyPlayer != null) txtMyPlayerLife.Text = Num(MyPlayer.HP);
-        if (OpPlayer != null) txtOpponentPlayerLife.Text = Num(OpPlayer.HP);
+        // The blow that ends a match may go past 0; a life below it means nothing to the player.
+        if (MyPlayer != null) txtMyPlayerLife.Text = Num(Math.Max(0, MyPlayer.HP));
+        if (OpPlayer != null) txtOpponentPlayerLife.Text = Num(Math.Max(0, OpPlayer.HP));
     }
 
     public void UpdatePlayerMana()
@@ -264,7 +271,9 @@ public sealed class UICore : Component
         var dt = World.Time.DeltaTime;
         if (isCountingTimeSelectTarget)
             Count(ref TimeSelectTarget, ref nowCountingTimeSelectTarget, ref isCountingTimeSelectTarget, txtCountingTimeSelectTarget, dt);
-        if (isCountingTimeCastPhase && !isPauseCastPhase)
+        ShowPendingEndIfSettled();
+        nextPhaseGlow.SetActive(buttonNextPhase.Active && MyPlayer is { HasCastableCard: false });
+        if (isCountingTimeCastPhase && !isPauseCastPhase && GameCorePlay.Instance?.myPlayer is not { IsClockHeldForReading: true })
             Count(ref TimeCastPhase, ref nowCountingTimeCastPhase, ref isCountingTimeCastPhase, txtCountingTimeCastPhase, dt);
     }
 
@@ -311,14 +320,66 @@ public sealed class UICore : Component
     /// <summary>The drawn rows of the debug cast list.</summary>
     public IReadOnlyList<GameObject> DebugCastRows => debugCastRows;
 
+    /// <summary>Seconds the end panel waits after the last blow, so the strike and its numbers are seen first.</summary>
+    public const float EndPanelAfterCombat = 1.2f;
+
+    private bool pendingEnd;
+    private float lastCombatAt = float.NegativeInfinity;
+
+    public void NoteCombat() => lastCombatAt = World.Time.GameTime;
+
+    /// <summary>
+    /// The end panel once the last combat has played out: the blow seen, the attacker back in place. Its texts are
+    /// written at once, so whatever holds the screen meanwhile (the match-end advertisement) finds the result there.
+    /// </summary>
+    public void ShowEndGameWhenSettled(int SetDefeatSide, int SetReward)
+    {
+        // The blow that took the last life is told after the end itself: it counts as the last combat.
+        if (GameCorePlay.Instance is { } g && g.EndReasonOf(SetDefeatSide) == GameCorePlay.EndReason.LifeGone) NoteCombat();
+        FillEndGame(SetDefeatSide, SetReward);
+        pendingEnd = true;
+        ShowPendingEndIfSettled();
+    }
+
+    private void ShowPendingEndIfSettled()
+    {
+        if (!pendingEnd || !CombatSettled()) return;
+        pendingEnd = false;
+        gameEnd.SetActive(true);
+    }
+
+    // The lunge and the blow's marks are over well within this; the board's own state is no guide once the match has
+    // ended, as the action queue that would finish a defeat no longer runs.
+    private bool CombatSettled() => World.Time.GameTime - lastCombatAt >= EndPanelAfterCombat;
+
+    /// <summary>The end panel's line, for example "ชีวิตฝ่ายตรงข้ามเหลือ 0 · จบใน 12 เทิร์น".</summary>
+    public static string EndLine(GameCorePlay.EndReason reason, bool iLost, int turns)
+    {
+        var why = reason switch
+        {
+            GameCorePlay.EndReason.LifeGone => iLost ? "ชีวิตของเราเหลือ 0" : "ชีวิตฝ่ายตรงข้ามเหลือ 0",
+            GameCorePlay.EndReason.DeckEmpty => iLost ? "การ์ดในกองของเราหมด" : "การ์ดในกองของฝ่ายตรงข้ามหมด",
+            GameCorePlay.EndReason.Forfeit => iLost ? "เรายอมแพ้" : "ฝ่ายตรงข้ามยอมแพ้",
+            _ => "ฝ่ายตรงข้ามออกจากการแข่งขัน",
+        };
+        return why + " · จบใน " + Num(Math.Max(turns, 1)) + " เทิร์น";
+    }
+
     public void ShowEndGame(int SetDefeatSide, int SetReward)
     {
+        pendingEnd = false;
+        FillEndGame(SetDefeatSide, SetReward);
         gameEnd.SetActive(true);
+    }
+
+    private void FillEndGame(int SetDefeatSide, int SetReward)
+    {
         var lost = MyPlayer != null && SetDefeatSide == MyPlayer.side;
         defeat.SetActive(lost);
         victory.SetActive(!lost);
         txtEndGameReward.Text = " +" + Num(SetReward) + " Gold";
         var g = GameCorePlay.Instance;
+        txtEndGameReason.Text = g != null ? EndLine(g.EndReasonOf(SetDefeatSide), lost, g.turnCount) : "";
         buttonPlayAgain.SetActive(OnlineMatchBridge.Client == null && g is { playerMode: GameCorePlay.PlayerMode.Player_AI });
     }
 
@@ -329,11 +390,11 @@ public sealed class UICore : Component
         TargetCore.Instance?.DoneSelectTarget();
     }
 
-    public const string LeaveMatchText = "ออกจากการแข่งขัน? การแข่งขันนี้จะเล่นต่อไม่ได้";
+    public const string LeaveMatchText = "ยอมแพ้?";
 
     /// <summary>
-    /// The back button of the match. One stray click must not throw a running match away, so while it runs leaving
-    /// asks first (Yes leaves); a finished match is left at once.
+    /// The back button of the match (Escape too). Leaving a running match gives it up, so it asks first; a finished
+    /// match is left at once.
     /// </summary>
     public void ClickBack()
     {
@@ -345,11 +406,23 @@ public sealed class UICore : Component
             if (popUps.IsOpen) return;
             popUps.CreatePopUp(LeaveMatchText, PopUp.PopUpType.TwoChoice).OnClick += answer =>
             {
-                if (answer == PopUp.PopUpCallBackType.Yes) GameCorePlay.Instance?.ClickBack();
+                if (answer == PopUp.PopUpCallBackType.Yes) Forfeit();
             };
             return;
         }
         game.ClickBack();
+    }
+
+    /// <summary>
+    /// Yes to "ยอมแพ้?": my side loses the match as by any defeat (online through my own report of it). A guest has no
+    /// menu to go back to, so guest play then returns to the sign-in screen.
+    /// </summary>
+    private static void Forfeit()
+    {
+        var g = GameCorePlay.Instance;
+        if (g == null) return;
+        g.Forfeit();
+        if (OnlineMatchBridge.Client == null) g.ClickBack();
     }
 
     /// <summary>A new guest match against the AI (only offered on the end panel of one).</summary>
@@ -376,6 +449,7 @@ public sealed class UICore : Component
         string SetATK, string SetHP, string SetText, string SetTextDetail)
     {
         detailOpen = SetEnable;
+        if (GameCorePlay.Instance?.myPlayer is { } me) me.isReadingCard = SetEnable;
         viewCard?.ViewCard(SetEnable, SetImage, SetName, SetMana, SetRarity, SetType, SetATK, SetHP, SetText, SetTextDetail);
     }
 }

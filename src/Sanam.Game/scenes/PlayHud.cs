@@ -27,7 +27,7 @@ public static class PlayHud
     public static class Points
     {
         public static readonly Vector2 NextPhaseButton = Canvas(BottomBarCentre + NextPhaseOffset);
-        public static readonly Vector2 DoneButton = Canvas(BottomBarCentre + NextPhaseOffset);
+        public static readonly Vector2 DoneButton = Canvas(BottomBarCentre + DoneOffset);
         public static readonly Vector2 BackButton = Canvas(TopBarCentre + BackOffset);
         public static readonly Vector2 PlayAgainButton = Canvas(EndPanelCentre + PlayAgainOffset);
         public static readonly Vector2 MyLife = Canvas(BottomBarCentre + MyLifeOffset);
@@ -57,6 +57,10 @@ public static class PlayHud
     private static readonly Vector2 MyTurnOffset = new(14, -14);
     private static readonly Vector2 CastCountdownOffset = new(142, -14);
     private static readonly Vector2 NextPhaseOffset = new(268, -14);
+
+    // The confirm button covers the turn marker, never the next-phase button: a double click on it must not also end
+    // the phase once the choice it confirmed has closed and given the next-phase button back.
+    private static readonly Vector2 DoneOffset = MyTurnOffset;
     private static readonly Vector2 PlayAgainOffset = new(0, 160);
 
     /// <summary>Builds the HUD for the match scene being built; a scene without a <see cref="UICore"/> gets none.</summary>
@@ -172,9 +176,11 @@ public static class PlayHud
             Color.White, true));
         Ui.Text("Caption", countdown.Transform, new Vector2(0, 49), new Vector2(120, 24), "วินาที", 18, Caption);
 
+        var glow = Passive(Ui.Panel("NextPhaseGlow", bar, NextPhaseOffset, new Vector2(184, 104), new Color(255, 236, 150, 230), 0.3f));
+        HudBinding.Show(ui.nextPhaseGlow, glow.GameObject);
         var next = Ui.Button("buttonNextPhase", bar, NextPhaseOffset, new Vector2(164, 84), "ถัดไป", ui.ClickNextPhase, new Color(206, 146, 34), 32);
         HudBinding.Show(ui.buttonNextPhase, next.GameObject);
-        var done = Ui.Button("buttonDoneSelect", bar, NextPhaseOffset, new Vector2(164, 84), "ยืนยัน", ui.ClickDoneSelect, new Color(46, 160, 84), 32);
+        var done = Ui.Button("buttonDoneSelect", bar, DoneOffset, new Vector2(196, 84), "ยืนยัน", ui.ClickDoneSelect, new Color(46, 160, 84), 32);
         HudBinding.Show(ui.buttonDoneSelect, done.GameObject);
     }
 
@@ -255,6 +261,7 @@ public static class PlayHud
         HudBinding.Show(ui.victory, victory.GameObject);
         HudBinding.Show(ui.defeat, defeat.GameObject);
         HudBinding.Text(ui.txtEndGameReward, Label("txtEndGameReward", panel, new Vector2(0, 40), new Vector2(520, 64), 44, Gold, true, true), false);
+        HudBinding.Text(ui.txtEndGameReason, Label("txtEndGameReason", panel, new Vector2(0, 96), new Vector2(520, 40), 24, new Color(210, 216, 236)));
 
         var again = Ui.Button("buttonPlayAgain", panel, PlayAgainOffset, new Vector2(300, 88), "เล่นอีกครั้ง", ui.ClickPlayAgain, new Color(206, 146, 34), 32);
         HudBinding.Show(ui.buttonPlayAgain, again.GameObject);

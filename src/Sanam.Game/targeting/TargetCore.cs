@@ -245,6 +245,8 @@ public partial class TargetCore
                 break;
             case TargetSelectType.SpellPos:
                 targetSpell?.SetActive(true);
+                // The spell area is the one candidate, so a choice left to run out still lands there.
+                open.AddCandidate("Spell");
                 if (open.ChosenByAI)
                 {
                     open.Pick("Spell");

@@ -55,15 +55,25 @@ public class LibraryTests
         Assert.Null(d.imagViewCard.Sprite);
     }
 
-    [Fact]
-    public void The_paging_buttons_turn_the_page()
+    [Theory]
+    [InlineData(13, "2/2")]
+    [InlineData(24, "2/2")]
+    [InlineData(25, "3/3")]
+    public void The_paging_buttons_turn_the_page_and_stop_at_either_end(int cards, string last)
     {
-        var fx = new SceneFixture(SceneFixture.Cards(13));
+        var fx = new SceneFixture(SceneFixture.Cards(cards));
         fx.Load(LibraryScene.Name);
         var panel = fx.Get(w => LibraryCore.Instance?.panelLibrary);
         var next = fx.Get(w => w.Find("ButtonNextPage")?.GetComponent<UIRect>());
-        fx.Host.Tap(next.ScreenCenter);
-        Assert.Equal("2/2", panel.textPageNumber!.Text);
+        var prev = fx.Get(w => w.Find("ButtonPrevPage")?.GetComponent<UIRect>());
+        Assert.False(panel.buttonPrevPage!.Interactable);
+        for (var i = 0; i < 4; i++) fx.Host.Tap(next.ScreenCenter);
+        Assert.Equal(last, panel.textPageNumber!.Text);
+        Assert.False(panel.buttonNextPage!.Interactable);
+        Assert.True(panel.buttonPrevPage.Interactable);
+        for (var i = 0; i < 4; i++) fx.Host.Tap(prev.ScreenCenter);
+        Assert.StartsWith("1/", panel.textPageNumber.Text);
+        Assert.True(panel.buttonNextPage.Interactable);
     }
 
     [Fact]

@@ -70,6 +70,50 @@ public class HudTests
     }
 
     [Fact]
+    public void A_double_click_on_the_confirm_button_confirms_the_choice_and_does_not_end_the_phase()
+    {
+        var heal = new CardDataBaseCore.EffectData
+        {
+            EffectRefCallID = "go",
+            Action = "HealPlayer",
+            TargetEffect = new CardDataBaseCore.TargetData { selectable = true, targetSelectType = TargetCore.TargetSelectType.Player, targetSide = CardDataBaseCore.SideData.Friendly, TargetNumberOfTarget = Const(1) },
+            TargetMagnitueList = { Const(1) },
+        };
+        var f = new MatchFixture(new[] { Design("A", mana: 9, effects: heal) });
+        f.StartBoard("A:A:A:A:A:A:A:A", "A:A:A:A:A:A:A:A");
+        Assert.NotEqual(PlayHud.Points.DoneButton, PlayHud.Points.NextPhaseButton);
+        f.Place("1_0", "Monster1");
+        f.Send(Act("CallEffect", 1, "go", "1_0"));
+        for (var i = 0; i < 30 && !f.Target.selectingTarget; i++) f.Step();
+        f.In(() => f.Target.AddOrRemoveTarget("P1"));
+        Assert.True(Shown(f, "buttonDoneSelect"));
+        Assert.False(Shown(f, "buttonNextPhase"));
+
+        f.Host().Tap(PlayHud.Points.DoneButton);
+        f.Host().Tap(PlayHud.Points.DoneButton);
+        f.Settle();
+        Assert.False(f.Target.selectingTarget);
+        Assert.Equal(GameCorePlay.GamePhase.Cast, f.Game.phase);
+        Assert.False(f.Game.player1!.nextPhase);
+        Assert.True(Shown(f, "buttonNextPhase"));
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(9, true)]
+    public void The_next_phase_button_glows_when_nothing_in_my_hand_can_be_cast(int cost, bool glows)
+    {
+        var f = new MatchFixture(new[] { Design("M", mana: cost) });
+        f.StartBoard("M:M:M:M:M:M:M:M", "M:M:M:M:M:M:M:M");
+        f.Step();
+        Assert.True(Shown(f, "buttonNextPhase"));
+        Assert.Equal(glows, Shown(f, "NextPhaseGlow"));
+        f.In(() => f.Game.player1!.NextPhase());
+        for (var i = 0; i < 60 && f.Game.phase == GameCorePlay.GamePhase.Cast; i++) f.Step();
+        Assert.False(Shown(f, "NextPhaseGlow"));
+    }
+
+    [Fact]
     public void A_countdown_shows_whole_seconds_down_to_zero_and_then_disappears()
     {
         var f = Board();
