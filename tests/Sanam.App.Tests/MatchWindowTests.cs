@@ -51,15 +51,9 @@ public class MatchWindowTests
     public void A_monster_dragged_with_the_X_pointer_onto_a_slot_is_cast()
     {
         var (seed, from, to) = FindCast();
-        var after = 9f;
-        using var baseline = AppProcess.Screenshot("play", after, seed);
-
+        using var baseline = AppProcess.Screenshot("play", MatchAfter, seed);
         using var display = new PrivateDisplay();
-        var (args, png) = AppProcess.ScreenshotArgs("play", after, seed);
-        var app = AppProcess.Start(display.Name, args);
-        var window = display.WaitForWindow("Sanam", TimeSpan.FromSeconds(40));
-        // The first turn is mine: within a few seconds its Cast phase waits for me, with the hand at rest.
-        Thread.Sleep(3500);
+        var (app, png, window) = OpenMatch(display, seed);
         display.Drag(window, display.LetterboxOf(window), from, to);
         using var shot = AppProcess.ReadShot(app.Wait(), png);
 
@@ -80,7 +74,6 @@ public class MatchWindowTests
     public void A_hand_card_rises_under_the_resting_X_pointer_and_settles_once_left(bool tapThenLeave)
     {
         const long seed = 7;
-        const float after = 9f;
         var replica = new MatchReplica(seed);
         replica.Host.StepSeconds(4f);
         var hand = replica.In(() => replica.Game.myPlayer!.handCardList.ToList());
@@ -92,13 +85,9 @@ public class MatchWindowTests
         var rest = card + new Vector2(0, size.Y * 0.3f);
         // The strip just above the hand, where only a raised card is drawn.
         var above = card - new Vector2(0, size.Y * 0.7f);
-        using var baseline = AppProcess.Screenshot("play", after, seed);
-
+        using var baseline = AppProcess.Screenshot("play", MatchAfter, seed);
         using var display = new PrivateDisplay();
-        var (args, png) = AppProcess.ScreenshotArgs("play", after, seed);
-        var app = AppProcess.Start(display.Name, args);
-        var window = display.WaitForWindow("Sanam", TimeSpan.FromSeconds(40));
-        Thread.Sleep(3500);
+        var (app, png, window) = OpenMatch(display, seed);
         var box = display.LetterboxOf(window);
         display.Glide(window, box, rest + new Vector2(0, 200), rest);
         if (tapThenLeave)
@@ -122,6 +111,22 @@ public class MatchWindowTests
         {
             Assert.True(changed > w * h / 3, $"no card rose under the resting pointer ({changed} pixels differ)");
         }
+    }
+
+    /// <summary>Seconds of a window test's match before its screenshot.</summary>
+    private const float MatchAfter = 9f;
+
+    /// <summary>
+    /// The seed's match in a window on the test's own display, a few seconds in: the first turn is mine, and its Cast
+    /// phase waits for me with the hand at rest.
+    /// </summary>
+    private static (AppProcess.Running App, string Png, string Window) OpenMatch(PrivateDisplay display, long seed)
+    {
+        var (args, png) = AppProcess.ScreenshotArgs("play", MatchAfter, seed);
+        var app = AppProcess.Start(display.Name, args);
+        var window = display.WaitForWindow("Sanam", TimeSpan.FromSeconds(40));
+        Thread.Sleep(3500);
+        return (app, png, window);
     }
 
     /// <summary>The first seed whose match has my side on <paramref name="side"/> and passes <paramref name="test"/>.</summary>

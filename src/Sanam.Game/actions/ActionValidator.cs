@@ -36,8 +36,6 @@ public static class ActionValidator
         _ => true,
     };
 
-    /// <summary>Whether a card of this type holds one of the side's slots while on the battlefield.</summary>
-    public static bool TakesSlot(string cardType) => CardTypes.TakesSlot(cardType);
 
     /// <summary>
     /// The reason the action must not be carried out, or null when it may: the numbers and the side every verb needs,

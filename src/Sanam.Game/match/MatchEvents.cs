@@ -100,7 +100,4 @@ public sealed class MatchEvents
     internal void RaiseCountered(Card countered, Card counter) => Countered?.Invoke(countered, counter);
     internal void RaiseMatchEnded(int defeatedSide, int reward) => MatchEnded?.Invoke(defeatedSide, reward);
     internal void RaiseCardCast(Card c) => CardCast?.Invoke(c);
-
-    /// <summary>Whether anyone shows the match (the rules skip building what only a display would read).</summary>
-    public bool Watched => PlayersSeated != null || LifeChanged != null || CardMoved != null || SpellHit != null;
 }

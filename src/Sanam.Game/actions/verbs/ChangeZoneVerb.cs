@@ -34,7 +34,7 @@ public sealed class ChangeZoneVerb() : ActionVerb("ChangeZone")
                 return "cast of a card in the " + card.Zone + ": " + t.ID;
             var type = card.cardData.Type;
             if (!ActionValidator.PlaceFits(type, t.Slot)) return type + " into '" + t.Slot + "'";
-            if (ActionValidator.TakesSlot(type) && SlotTakenBefore(targets, i, card, g)) return "two cards into " + t.Slot;
+            if (CardTypes.TakesSlot(type) && SlotTakenBefore(targets, i, card, g)) return "two cards into " + t.Slot;
         }
         return null;
     }
@@ -52,7 +52,7 @@ public sealed class ChangeZoneVerb() : ActionVerb("ChangeZone")
         for (var j = 0; j < i; j++)
         {
             if (targets[j].Slot != targets[i].Slot || g.GetCardByID(targets[j].ID) is not { } other) continue;
-            if (other.PlayerSide == card.PlayerSide && ActionValidator.TakesSlot(other.cardData.Type)) return true;
+            if (other.PlayerSide == card.PlayerSide && CardTypes.TakesSlot(other.cardData.Type)) return true;
         }
         return false;
     }

@@ -20,7 +20,7 @@ public sealed class CreateMonsterVerb() : ActionVerb("CreateMonster")
         if (source.PlayerSide != a.playerSide) return "CreateMonster from a card of side " + source.PlayerSide.ToString(CultureInfo.InvariantCulture);
         var design = CardDataBaseCore.Instance?.GetCardDataBase(parts[0]);
         if (design == null) return "no find card: " + parts[0];
-        if (!ActionValidator.TakesSlot(design.Type)) return "CreateMonster of a " + design.Type;
+        if (!CardTypes.TakesSlot(design.Type)) return "CreateMonster of a " + design.Type;
         var slots = new HashSet<string>();
         foreach (var t in a.Targets)
         {
