@@ -135,6 +135,23 @@ export function attachSockets(io, ctx) {
       return storage.removeCardFromDeck(/** @type {number} */ (x.pid), id, p.cardref_id, Date.now());
     },
 
+    // A whole deck in one event (a deck code pasted in the editor): one edit, checked as the single-copy ones are.
+    setdeckcard(x, p) {
+      if (!isObject(p) || typeof p.deckcard !== 'string' || p.deckcard.length > 4096) return 'bad payload';
+      const id = deckId(p.deck_id);
+      if (id === null) return 'bad deck_id';
+      /** @type {Map<string, number>} */
+      const cards = new Map();
+      for (const entry of p.deckcard.split(';')) {
+        if (entry === '') continue;
+        const m = /^([^:;"]{1,64}):([1-9][0-9]{0,3})$/.exec(entry);
+        if (!m || cards.has(m[1])) return 'bad deckcard';
+        if (!deckable(catalogue, m[1])) return 'card may not be in a deck';
+        cards.set(m[1], Number(m[2]));
+      }
+      return storage.setDeckCards(/** @type {number} */ (x.pid), id, cards, s.deck_max_cards, Date.now());
+    },
+
     usedeck(x, p) {
       const pid = /** @type {number} */ (x.pid);
       const id = isObject(p) ? deckId(p.deck_id) : null;

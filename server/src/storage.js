@@ -168,6 +168,7 @@ export class Storage {
                       ON CONFLICT (deck_id, ref_id) DO UPDATE SET count = count + excluded.count`),
       decDeckCard: p('UPDATE deck_cards SET count = count - 1 WHERE deck_id = ? AND ref_id = ? AND count > 1'),
       delDeckCard: p('DELETE FROM deck_cards WHERE deck_id = ? AND ref_id = ? AND count = 1'),
+      clearDeck: p('DELETE FROM deck_cards WHERE deck_id = ?'),
       deckAudit: p('INSERT INTO deck_audit (player_id, deck_id, change, ref_id, created_at) VALUES (?, ?, ?, ?, ?)'),
       setUseDeck: p('UPDATE accounts SET usedeck_id = ? WHERE player_id = ?'),
       // Conditional updates: a balance never leaves 0..2^31-1, whatever two bookings race for it.
@@ -284,6 +285,27 @@ export class Storage {
       if (total + 1 > maxCards) return 'deck full';
       this.q.addDeckCard.run(deckId, refId, 1);
       this.q.deckAudit.run(pid, deckId, 'add', refId, now);
+      return null;
+    })();
+  }
+
+  /**
+   * Replaces a deck's cards at once, or changes nothing: every copy owned, the whole within the cap.
+   * @param {number} pid @param {number} deckId @param {Map<string, number>} cards @param {number} maxCards @param {number} now
+   */
+  setDeckCards(pid, deckId, cards, maxCards, now) {
+    return this.db.transaction(() => {
+      if (!this.ownedDeck(pid, deckId)) return 'deck not owned';
+      let total = 0;
+      for (const [refId, n] of cards) {
+        const owned = /** @type {{count: number}|undefined} */ (this.q.owned.get(pid, refId))?.count ?? 0;
+        if (n > owned) return 'more copies than owned';
+        total += n;
+      }
+      if (total > maxCards) return 'deck full';
+      this.q.clearDeck.run(deckId);
+      for (const [refId, n] of cards) this.q.addDeckCard.run(deckId, refId, n);
+      this.q.deckAudit.run(pid, deckId, 'set', null, now);
       return null;
     })();
   }

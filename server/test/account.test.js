@@ -71,6 +71,42 @@ describe('collection and decks', () => {
     b.close();
   });
 
+  test('setdeckcard replaces a deck at once or not at all', async () => {
+    const a = await player(server);
+    const b = await player(server);
+    a.socket.emit('getalldeck');
+    const [slot1, slot2] = (await a.next('getalldeck')).alldeck.split(';').map((/** @type {string} */ e) => e.split(':')[0]);
+    const owned = [...(await deck(a, Number(slot1))).keys()];
+    const list = owned.map((id) => `${id}:4`).join(';');
+    a.socket.emit('setdeckcard', { deck_id: slot2, deckcard: list });
+    assert.deepEqual(await deck(a, Number(slot2)), await deck(a, Number(slot1)));
+
+    const kept = `${owned[0]}:2;${owned[1]}:1`;
+    a.socket.emit('setdeckcard', { deck_id: slot2, deckcard: kept });
+    const refused = [
+      { deck_id: slot2, deckcard: `${owned[0]}:5` }, // 4 owned
+      { deck_id: slot2, deckcard: `${owned[0]}:1;T01:1` }, // never in a deck
+      { deck_id: slot2, deckcard: `${owned[0]}:1;ZZZZ:1` },
+      { deck_id: slot2, deckcard: `${owned[0]}:1;${owned[0]}:1` },
+      { deck_id: slot2, deckcard: `${owned[0]}:0` },
+      { deck_id: slot2, deckcard: `${owned[0]}:-1` },
+      { deck_id: slot2, deckcard: `${owned[0]}:1.5` },
+      { deck_id: slot2, deckcard: `${owned[0]}` },
+      { deck_id: slot2, deckcard: 'x'.repeat(5000) },
+      { deck_id: slot2, deckcard: 7 },
+      { deck_id: String(b.data.usedeck_id), deckcard: kept }, // another account's deck
+      { deck_id: '1 OR 1=1', deckcard: kept },
+      null,
+    ];
+    for (const p of refused) a.socket.emit('setdeckcard', p);
+    assert.deepEqual(await deck(a, Number(slot2)), new Map([[owned[0], 2], [owned[1], 1]]));
+    assert.equal([...(await deck(b, b.data.usedeck_id)).values()].reduce((x, y) => x + y), 40);
+    a.socket.emit('setdeckcard', { deck_id: slot2, deckcard: '' });
+    assert.equal((await deck(a, Number(slot2))).size, 0);
+    a.close();
+    b.close();
+  });
+
   test('usedeck: a legal own deck becomes the deck in use; anything else leaves it', async () => {
     const a = await player(server);
     const b = await player(server);

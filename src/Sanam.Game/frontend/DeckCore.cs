@@ -8,7 +8,7 @@ namespace Sanam.Game;
 /// leaving the editor reads the deck back first, so the player leaves only once the server holds what the editor
 /// shows.
 /// </summary>
-public sealed class DeckCore : Component, IDeckEditorScreen, IModalPanel
+public sealed partial class DeckCore : Component, IDeckEditorScreen, IModalPanel
 {
     public PanelDeck panelDeck = null!;
     public PanelDeck panelInventory = null!;

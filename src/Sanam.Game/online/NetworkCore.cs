@@ -338,6 +338,10 @@ public class NetworkCore : Component, IMatchOnlineClient
     public void RemoveCardFromDeck(string SetCardRefID) =>
         Emit("removecardfromdeck", new JsonObject { ["deck_id"] = myData.editdeck_id, ["cardref_id"] = SetCardRefID });
 
+    /// <summary>Replaces the edited deck's cards with a card count list ("0001:4;0002:3") in one edit.</summary>
+    public void SetDeckCards(string cardCountList) =>
+        Emit("setdeckcard", new JsonObject { ["deck_id"] = myData.editdeck_id, ["deckcard"] = cardCountList });
+
     public void OnMoney(JsonObject e)
     {
         ReadBalances(e);

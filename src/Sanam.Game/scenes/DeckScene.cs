@@ -57,6 +57,7 @@ public static class DeckScene
             new Color(6, 8, 16, 200));
         Ui.Text("Label", saving.Transform, Vector2.Zero, new Vector2(600, 80), "กำลังบันทึกเด็ค", 40, Color.White, bold: true);
         core.panelSaving = saving.GameObject;
+        core.codePanel = DeckCodePanel.Build();
         PopUpManager.AddTo(world);
     }
 
@@ -85,10 +86,13 @@ public static class DeckScene
         {
             panel.textNumberOfCard = Ui.Text("textNumberOfCard", side, new Vector2(0, -145), new Vector2(210, 64), "0/40", 50, Color.White, bold: true);
             Ui.Text("txtNumberCaption", side, new Vector2(0, -100), new Vector2(210, 36), "ใบ (ครบเด็ค 40 ใบ)", 20, ScreenKit.SubtitleColor);
+            Ui.Text("txtCodeCaption", side, new Vector2(0, -58), new Vector2(210, 30), "โค้ดเด็ค", 20, ScreenKit.SubtitleColor);
+            Ui.Button("ButtonExport", side, new Vector2(-49, -12), new Vector2(92, 52), "ส่งออก", () => DeckCore.Instance?.ClickExport(), ScreenKit.ButtonColor, 22);
+            Ui.Button("ButtonImport", side, new Vector2(49, -12), new Vector2(92, 52), "นำเข้า", () => DeckCore.Instance?.ClickImport(), ScreenKit.ButtonColor, 22);
         }
-        panel.buttonPrevPage = Ui.Button("ButtonPrevPage", side, new Vector2(0, 40), new Vector2(190, 66), "ก่อนหน้า", panel.ClickPrevPage, ScreenKit.ButtonColor, 26);
-        panel.textPageNumber = Ui.Text("textPageNumber", side, new Vector2(0, 110), new Vector2(190, 56), "1/1", 34, Color.White, bold: true);
-        panel.buttonNextPage = Ui.Button("ButtonNextPage", side, new Vector2(0, 180), new Vector2(190, 66), "ถัดไป", panel.ClickNextPage, ScreenKit.ButtonColor, 26);
+        panel.buttonPrevPage = Ui.Button("ButtonPrevPage", side, new Vector2(0, 62), new Vector2(190, 66), "ก่อนหน้า", panel.ClickPrevPage, ScreenKit.ButtonColor, 26);
+        panel.textPageNumber = Ui.Text("textPageNumber", side, new Vector2(0, 130), new Vector2(190, 56), "1/1", 34, Color.White, bold: true);
+        panel.buttonNextPage = Ui.Button("ButtonNextPage", side, new Vector2(0, 198), new Vector2(190, 66), "ถัดไป", panel.ClickNextPage, ScreenKit.ButtonColor, 26);
         return panel;
     }
 

@@ -88,6 +88,7 @@ public sealed class WindowHost : IDisposable
         Options = options ?? new WindowOptions();
         script = Options.ScriptedInput.OrderBy(e => e.AtSeconds).ToArray();
         ownsText = Options.Text == null;
+        if (world.GetService<IClipboard>() == null) world.SetService<IClipboard>(new WindowClipboard());
         Text = Options.Text ?? new TextRenderer();
         // At start-up, so a missing ICU is reported when the game starts rather than noticed in wrapped text.
         _ = WordBreaks.System.LoadInBackground(world.Log);
