@@ -92,6 +92,7 @@ public static class AppCommands
         root.Subcommands.Add(BenchRenderCommand());
         root.Subcommands.Add(SceneTimesCommand());
         root.Subcommands.Add(CatalogueReportCommand());
+        root.Subcommands.Add(DeckCodeCommand.Build());
         return root;
     }
 

@@ -22,6 +22,7 @@ namespace Sanam.App;
 /// <item><c>type TEXT</c>, <c>key NAME</c>: typed text, a key press (a <see cref="Key"/> name).</item>
 /// <item><c>wait SECONDS</c>: lets that much unscaled game time pass.</item>
 /// <item><c>capture PNG JSON</c>: saves the canvas and the screen's texts (<see cref="UiDump"/>).</item>
+/// <item><c>set-clipboard TEXT</c>, <c>clipboard</c>: puts text on the system clipboard; answers with its text.</item>
 /// <item><c>quit</c>: closes the window (exit code 0).</item>
 /// </list>
 /// Texts are the rest of the line after the command word, so they may hold spaces; "A|B" matches either.
@@ -157,6 +158,10 @@ public sealed class ControlChannel
                         UiDump.Write(world, parts[1]);
                         return Answer("ok captured " + world.Scenes.CurrentScene);
                     }
+                case "set-clipboard":
+                    return Answer(world.GetService<IClipboard>()?.SetText(rest) == true ? "ok clipboard set" : "failed no clipboard");
+                case "clipboard":
+                    return Answer(world.GetService<IClipboard>() is { } clipboard ? "ok clipboard " + clipboard.GetText() : "failed no clipboard");
                 case "quit":
                     host.RequestExit(0);
                     return Answer("ok quit");
