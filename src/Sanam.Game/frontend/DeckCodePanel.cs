@@ -28,6 +28,13 @@ public sealed class DeckCodePanel : Component, IModalPanel
         txtBody.Text = body;
         txtCode.Text = code;
         txtCode.GameObject.SetActive(code != "");
+        // Without a code the text has the whole box: a list of missing cards runs to a dozen lines, read from the left.
+        if (txtBody.GameObject.GetComponent<UIRect>() is { } rect)
+        {
+            rect.Position = code == "" ? new Vector2(0, -15) : new Vector2(0, 80);
+            rect.Size = code == "" ? new Vector2(570, 560) : new Vector2(570, 360);
+        }
+        txtBody.Align = body.Contains('\n') ? TextAlign.Left : TextAlign.Center;
         GameObject.SetActive(true);
     }
 
