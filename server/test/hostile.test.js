@@ -26,7 +26,7 @@ test('an oversized message closes only that socket', async () => {
 
 test('malformed payloads on every event are dropped, and the server goes on', async () => {
   const c = await player(server);
-  const events = ['version', 'getplayerdata', 'getdeckcard', 'getalldeck', 'getallcard', 'addcardtodeck', 'removecardfromdeck',
+  const events = ['version', 'getplayerdata', 'getdeckcard', 'getalldeck', 'getallcard', 'addcardtodeck', 'removecardfromdeck', 'setdeckcard',
     'usedeck', 'matching', 'cancelmatching', 'playerready', 'gameaction', 'requestnumbereffect', 'playerdoneeffect', 'gameend',
     'gameend_ai', 'opencard', 'buydiamond', 'statehash', 'constructor', '__proto__', 'hasOwnProperty', 'error'];
   const junk = [undefined, null, 0, -1, 'text', [], [1, 2], { deck_id: { $gt: 0 } }, { mode: 1, deck_id: '1e400' },
