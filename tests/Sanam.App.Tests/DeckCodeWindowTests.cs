@@ -12,6 +12,17 @@ public class DeckCodeWindowTests
     private const string EditFirst = "tap 618 290";
     private const string EditSecond = "tap 618 446";
 
+    // From the deck list: the list slides its rows in, so the tap waits for them to rest.
+    private static void Edit(GameSession game, string tap, string count)
+    {
+        game.WaitScene(SceneNames.DeckSelect);
+        game.WaitText("แก้ไข");
+        game.Wait(1);
+        game.Do(tap);
+        game.WaitScene(SceneNames.Deck);
+        game.WaitText(count);
+    }
+
     [Fact]
     public void An_exported_code_goes_through_the_system_clipboard_into_another_deck_slot()
     {
@@ -28,14 +39,9 @@ public class DeckCodeWindowTests
         game.TapText("ตกลง");
         game.WaitScene(SceneNames.Menu);
         game.TapText("เด็คของฉัน");
-        game.WaitScene(SceneNames.DeckSelect);
-        game.WaitText("แก้ไข");
 
         // The starter deck's code, from the clipboard as another program would read it.
-        game.Wait(1);
-        game.Do(EditFirst);
-        game.WaitScene(SceneNames.Deck);
-        game.WaitText("40/40");
+        Edit(game, EditFirst, "40/40");
         game.TapText("ส่งออก");
         game.WaitText(DeckCore.ExportedTitle);
         var code = game.Do("clipboard")["ok clipboard ".Length..].Trim();
@@ -43,26 +49,14 @@ public class DeckCodeWindowTests
         using (var shown = game.Capture()) Assert.True(shown.Texts.Any(t => t.Replace(" ", "") == code), string.Join(" | ", shown.Texts));
         game.TapText("ตกลง");
         game.TapText("กลับ");
-        game.WaitScene(SceneNames.DeckSelect);
 
         // The empty second slot takes it, and the server holds it when the editor is opened again.
-        game.WaitText("แก้ไข");
-        // The list slides its rows in; a tap lands once they rest.
-        game.Wait(1);
-        game.Do(EditSecond);
-        game.WaitScene(SceneNames.Deck);
-        game.WaitText("0/40");
+        Edit(game, EditSecond, "0/40");
         game.Do("set-clipboard " + code.ToLowerInvariant());
         game.TapText("นำเข้า");
         game.WaitText("40/40");
         game.TapText("กลับ");
-        game.WaitScene(SceneNames.DeckSelect);
-        game.WaitText("แก้ไข");
-        // The list slides its rows in; a tap lands once they rest.
-        game.Wait(1);
-        game.Do(EditSecond);
-        game.WaitScene(SceneNames.Deck);
-        game.WaitText("40/40");
+        Edit(game, EditSecond, "40/40");
 
         // A code this account cannot build names what is missing; text that is no code says why.
         var load = CatalogueFile.Load(CatalogueFile.ShippedPath(Path.Combine(AppProcess.RepositoryRoot, "content")), new Sanam.Platform.Log());

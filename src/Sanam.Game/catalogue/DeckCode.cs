@@ -198,7 +198,8 @@ public static class DeckCode
         for (var i = 0; i < text.Length; i++)
         {
             var ch = text[i];
-            if (ch is '-' or ' ' or '\t' or '\r' or '\n' or '\u00A0' or '\u200B') continue;
+            // Separators a chat or an editor may add: hyphens, line breaks, no-break and zero-width spaces, a byte order mark.
+            if (ch is '-' or ' ' or '\t' or '\r' or '\n' or '\u00A0' or '\u200B' or '\uFEFF') continue;
             var v = ch < Values.Length ? Values[ch] : (sbyte)-1;
             if (v < 0)
             {
@@ -260,7 +261,8 @@ public static class DeckCode
     {
         if (!catalogue.MayBeInDeck(refId))
             return DeckCodeResult.Fail(DeckCodeError.NotInDeck, $"การ์ด {catalogue.NameOf(refId)} ใส่ในเด็คไม่ได้");
-        if (count > MenuCore.CopyLimit)
+        // The code's three bits of copies bound the limit too, should the rules ever allow more.
+        if (count > Math.Min(MenuCore.CopyLimit, MaxCopiesInCode))
             return DeckCodeResult.Fail(DeckCodeError.TooManyCopies,
                 $"มีการ์ด {catalogue.NameOf(refId)} {count} ใบ การ์ดใบเดียวกันห้ามซ้ำเกิน {MenuCore.CopyLimit} ใบ");
         return null;

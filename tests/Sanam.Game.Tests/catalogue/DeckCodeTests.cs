@@ -37,8 +37,8 @@ public class DeckCodeTests
         var expected = deck.OrderBy(c => c.Item1, StringComparer.Ordinal).ToList();
         Assert.Equal(expected, made.Cards);
 
-        // Lower case, chat line breaks and hyphens, O for 0 and l for 1 are the same code.
-        var typed = string.Join("-\n ", made.Code.ToLowerInvariant().Chunk(5).Select(c => new string(c)))
+        // Lower case, chat line breaks and hyphens, a byte order mark, O for 0 and l for 1 are the same code.
+        var typed = "\uFEFF" + string.Join("-\n ", made.Code.ToLowerInvariant().Chunk(5).Select(c => new string(c)))
             .Replace('0', 'o').Replace('1', 'l');
         foreach (var text in new[] { made.Code, typed })
         {
