@@ -100,7 +100,7 @@ public static class BalancePage
     private static string LengthWinPlot(BalanceReport r)
     {
         var (min, max) = TurnAxis(r);
-        var chart = new SvgChart(min, max, 0, 1, "จำนวนเทิร์นเมื่อจบนัด", "อัตราชนะของฝ่าย 1");
+        var chart = new SvgChart(min, max, 0, 1, "จำนวนเทิร์นเมื่อจบนัด", "อัตราชนะของฝ่าย 1", 650);
         chart.XTicks(v => v.ToString("0", Inv));
         chart.YTicks(v => Pct(v).Replace(".0%", "%"));
         chart.Reference(0.5, "50%");
@@ -120,7 +120,7 @@ public static class BalancePage
     {
         var (min, max) = TurnAxis(r);
         var top = RoundUp(r.ByTurns.Count == 0 ? 1 : r.ByTurns.Max(b => b.Matches));
-        var chart = new SvgChart(min, max, 0, top, "จำนวนเทิร์นเมื่อจบนัด", "จำนวนนัด");
+        var chart = new SvgChart(min, max, 0, top, "จำนวนเทิร์นเมื่อจบนัด", "จำนวนนัด", 510);
         chart.XTicks(v => v.ToString("0", Inv));
         chart.YTicks(v => v.ToString("0", Inv));
         foreach (var b in r.ByTurns)
@@ -134,7 +134,7 @@ public static class BalancePage
         for (var c = 0; c <= DesignTable.TopCost; c++)
             if (r.CurveSide1[c] > 0 || r.CurveSide2[c] > 0) last = c;
         var top = RoundUp(Math.Max(r.CurveSide1.Max(), r.CurveSide2.Max()));
-        var chart = new SvgChart(-0.5, last + 0.5, 0, top, "ค่าร่าย", "การ์ดต่อสำรับ");
+        var chart = new SvgChart(-0.5, last + 0.5, 0, top, "ค่าร่าย", "การ์ดต่อสำรับ", 510);
         chart.YTicks(v => v.ToString("0.#", Inv));
         for (var c = 0; c <= last; c++)
         {
@@ -159,8 +159,8 @@ public static class BalancePage
     {
         var (shown, named) = ScatterPoints(r);
         namedCount = named.Count;
-        var yLo = shown.Count == 0 ? 0 : Math.Max(0, Math.Floor(shown.Min(s => s.WinWhenCast.Value) * 10 - 0.5) / 10);
-        var yHi = shown.Count == 0 ? 1 : Math.Min(1, Math.Ceiling(shown.Max(s => s.WinWhenCast.Value) * 10 + 0.5) / 10);
+        var yLo = shown.Count == 0 ? 0 : Math.Max(0, Math.Floor((shown.Min(s => s.WinWhenCast.Value) - 0.02) * 20) / 20);
+        var yHi = shown.Count == 0 ? 1 : Math.Min(1, Math.Ceiling((shown.Max(s => s.WinWhenCast.Value) + 0.03) * 20) / 20);
         var xLo = shown.Count == 0 ? 0 : Math.Max(0, Math.Floor(shown.Min(s => s.CastRate.Value) * 10 - 0.3) / 10);
         var chart = new SvgChart(xLo, 1, yLo, yHi, "อัตราการลง (ของนัดที่ได้เข้ามือ)", "อัตราชนะเมื่อลง", 1060, 440);
         chart.XTicks(v => Pct(v).Replace(".0%", "%"), 10);
@@ -176,8 +176,11 @@ public static class BalancePage
             chart.Dot(s.CastRate.Value, s.WinWhenCast.Value, 4.5, "dot " + TypeClass(d.Type) + (named.Contains(s) ? " named" : ""),
                 $"{d.Name} ({d.RefID}): ลง {Pct(s.CastRate.Value)} ของนัดที่เข้ามือ, ชนะเมื่อลง {Pct(s.WinWhenCast.Value)} (n={s.CastIn}), ต่างจากฐาน {Points(s.Difference)}");
         }
-        // Each name takes the first place near its point that no earlier name covers, tried outwards from the point.
-        var taken = new List<(double X0, double Y0, double X1, double Y1)>();
+        // Each name takes the first place near its point, tried outwards from it, that covers no earlier name, the legend
+        // or another point; failing that, the first that covers no name or the legend.
+        var names = new List<Box>();
+        var fixedBoxes = Enumerable.Range(0, legendRow).Select(chart.LegendBox).ToList();
+        var points = shown.Select(s => Box.Around(chart.X(s.CastRate.Value), chart.Y(s.WinWhenCast.Value), 4.5)).ToList();
         foreach (var s in named)
         {
             var text = $"{s.Design.Name} {Points(s.Difference)}";
@@ -185,18 +188,23 @@ public static class BalancePage
             double px = chart.X(s.CastRate.Value), py = chart.Y(s.WinWhenCast.Value);
             var anchor = px + width / 2 > chart.Width - 20 ? "end" : px - width / 2 < 60 ? "start" : "middle";
             var x0 = anchor switch { "end" => px - width, "start" => px, _ => px - width / 2 };
-            foreach (var dy in LabelOffsets(s.Difference > 0))
-            {
-                var box = (x0 - 2, py + dy - 12, x0 + width + 2, py + dy + 3);
-                if (taken.Any(t => box.Item1 < t.X1 && t.X0 < box.Item3 && box.Item2 < t.Y1 && t.Y0 < box.Item4)) continue;
-                taken.Add(box);
-                if (Math.Abs(dy) > 20) chart.Leader(px, py, px, py + (dy < 0 ? dy + 3 : dy - 12));
-                chart.Text(s.CastRate.Value, s.WinWhenCast.Value, text, "outlier", anchor, dy: dy);
-                break;
-            }
-            // A name with no free place is left to the point's own title and the table.
+            var candidates = LabelOffsets(s.Difference > 0).Select(dy => (Dy: dy, Box: new Box(x0 - 2, py + dy - 12, x0 + width + 2, py + dy + 3)))
+                .Where(c => c.Box.Y0 > 0 && c.Box.Y1 < chart.Height && !names.Concat(fixedBoxes).Any(c.Box.Overlaps)).ToList();
+            if (candidates.Count == 0) continue; // left to the point's own title and the table
+            var (dy, box) = candidates.FirstOrDefault(c => !points.Any(c.Box.Overlaps), candidates[0]);
+            names.Add(box);
+            if (Math.Abs(dy) > 20) chart.Leader(px, py, px, py + (dy < 0 ? dy + 3 : dy - 12));
+            chart.Text(s.CastRate.Value, s.WinWhenCast.Value, text, "outlier", anchor, dy: dy);
         }
         return chart.Svg("อัตราการลงกับอัตราชนะเมื่อลง");
+    }
+
+    /// <summary>A rectangle of the chart in pixels.</summary>
+    internal readonly record struct Box(double X0, double Y0, double X1, double Y1)
+    {
+        public static Box Around(double x, double y, double r) => new(x - r, y - r, x + r, y + r);
+
+        public bool Overlaps(Box o) => X0 < o.X1 && o.X0 < X1 && Y0 < o.Y1 && o.Y0 < Y1;
     }
 
     /// <summary>Vertical offsets of a name from its point: its own side first (above for a gain), then further out.</summary>

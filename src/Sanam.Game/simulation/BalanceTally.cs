@@ -29,12 +29,18 @@ public sealed class DesignTable
             list.Add(new Design(list.Count, r.RefID, r.Name, r.Type, r.Mana, !excluded.Contains(r.RefID)));
         }
         Designs = list;
+        spans = index.GetAlternateLookup<ReadOnlySpan<char>>();
     }
+
+    private readonly Dictionary<string, int>.AlternateLookup<ReadOnlySpan<char>> spans;
 
     public static DesignTable Of(CatalogueLoadResult load) => new(load.Records, load.NotInDeckCardID);
 
     /// <summary>The design's number, or -1 for a RefID the catalogue does not hold.</summary>
     public int IndexOf(string refId) => index.TryGetValue(refId, out var i) ? i : -1;
+
+    /// <summary>As <see cref="IndexOf(string)"/> for a RefID inside a longer text (a deck list), without copying it out.</summary>
+    public int IndexOf(ReadOnlySpan<char> refId) => spans.TryGetValue(refId, out var i) ? i : -1;
 
     public static int CostBin(int cost) => Math.Clamp(cost, 0, TopCost);
 }
@@ -101,15 +107,13 @@ public sealed class TallyCollector
     /// <summary>The match's counts; the decks are read as the players were dealt them.</summary>
     public MatchTally Finish()
     {
-        var list = new List<DesignCount>();
-        for (var side = 1; side <= 2; side++)
-        {
-            for (var d = 0; d < designs.Count; d++)
-            {
-                var at = (side - 1) * designs.Count + d;
-                if (drawn[at] != 0 || cast[at] != 0) list.Add(new DesignCount(d, side, drawn[at], cast[at]));
-            }
-        }
+        var used = 0;
+        for (var at = 0; at < drawn.Length; at++)
+            if (drawn[at] != 0 || cast[at] != 0) used++;
+        var counts = new DesignCount[used];
+        used = 0;
+        for (var at = 0; at < drawn.Length; at++)
+            if (drawn[at] != 0 || cast[at] != 0) counts[used++] = new DesignCount(at % designs.Count, 1 + at / designs.Count, drawn[at], cast[at]);
         if (game != null)
         {
             game.Events.CardMoved -= OnCardMoved;
@@ -117,7 +121,7 @@ public sealed class TallyCollector
         }
         return new MatchTally
         {
-            Designs = list.ToArray(),
+            Designs = counts,
             CurveSide1 = Curve(game?.player1?.deck),
             CurveSide2 = Curve(game?.player2?.deck),
         };
@@ -127,9 +131,9 @@ public sealed class TallyCollector
     {
         var curve = new int[DesignTable.TopCost + 1];
         if (string.IsNullOrEmpty(deck)) return curve;
-        foreach (var entry in deck.Split(':'))
+        foreach (var range in deck.AsSpan().Split(':'))
         {
-            var d = entry.Length == 0 ? -1 : designs.IndexOf(entry);
+            var d = designs.IndexOf(deck.AsSpan(range));
             if (d >= 0) curve[DesignTable.CostBin(designs.Designs[d].Cost)]++;
         }
         return curve;

@@ -128,6 +128,13 @@ internal sealed class SvgChart
         marks.Append($"<text class=\"legend\" x=\"{F(Left + 26)}\" y=\"{F(y)}\">{Esc(text)}</text>");
     }
 
+    /// <summary>Where legend entry <paramref name="row"/> lies, its text taken as up to 80 pixels wide.</summary>
+    public BalancePage.Box LegendBox(int row)
+    {
+        var y = Top + 14 + row * 17;
+        return new BalancePage.Box(Left + 8, y - 11, Left + 26 + 80, y + 4);
+    }
+
     public string Svg(string title) =>
         $"<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 {Width} {Height}\" width=\"{Width}\" height=\"{Height}\" role=\"img\">" +
         $"<title>{Esc(title)}</title>{axes}{marks}</svg>";
