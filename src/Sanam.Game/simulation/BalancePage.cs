@@ -60,7 +60,8 @@ public static class BalancePage
         sb.Append("<p class=\"lead\">");
         sb.Append($"AI ปะทะ AI {r.Matches.ToString("N0", Inv)} นัด (ซีด {r.FirstSeed}–{r.LastSeed}) ด้วยแคตตาล็อก {Esc(catalogueName)} ");
         sb.Append($"ฝ่าย 1 ชนะ {Pct(r.WinRate(1).Value)} ฝ่าย 2 ชนะ {Pct(r.WinRate(2).Value)}");
-        if (r.Undecided > 0) sb.Append($" — {r.Undecided} นัดไม่มีผู้ชนะ จึงไม่นับในตัวเลขใด ๆ ของรายงาน");
+        if (r.Decided == 0) sb.Append(" — ไม่มีนัดที่มีผู้ชนะ จึงยังไม่มีตัวเลขให้แสดง");
+        else if (r.Undecided > 0) sb.Append($" — {r.Undecided} นัดไม่มีผู้ชนะ จึงไม่นับในตัวเลขใด ๆ ของรายงาน");
         sb.Append("</p>\n<p class=\"note\">เข้ามือ: จำนวนครั้งที่การ์ดเข้ามือ (รวมที่ถูกส่งกลับขึ้นมือ) · ลง: จำนวนครั้งที่ลงจากมือ (รวมที่ถูกการ์ดตอบโต้ยกเลิก) · ");
         sb.Append("อัตราการลง: ในนัดที่ฝ่ายหนึ่งได้การ์ดใบนี้เข้ามือ ส่วนที่ได้ลงด้วย · ชนะเมื่อลง: ในนัดที่ฝ่ายหนึ่งลงการ์ดใบนี้ ส่วนที่ฝ่ายนั้นชนะ พร้อมช่วงความเชื่อมั่น 95% และจำนวนนัด (n) · ");
         sb.Append("ต่างจากฐาน: ชนะเมื่อลง ลบอัตราชนะของฝ่ายที่ลงการ์ด (ฝ่ายที่เล่นก่อนอาจได้เปรียบเอง) · ");
@@ -101,7 +102,7 @@ public static class BalancePage
     {
         var (min, max) = TurnAxis(r);
         var chart = new SvgChart(min, max, 0, 1, "จำนวนเทิร์นเมื่อจบนัด", "อัตราชนะของฝ่าย 1", 650);
-        chart.XTicks(v => v.ToString("0", Inv));
+        chart.XTicks(v => v.ToString("0", Inv), whole: true);
         chart.YTicks(v => Pct(v).Replace(".0%", "%"));
         chart.Reference(0.5, "50%");
         var bins = r.ByTurns.Where(b => b.Matches >= MinLengthSample).ToList();
@@ -121,8 +122,8 @@ public static class BalancePage
         var (min, max) = TurnAxis(r);
         var top = RoundUp(r.ByTurns.Count == 0 ? 1 : r.ByTurns.Max(b => b.Matches));
         var chart = new SvgChart(min, max, 0, top, "จำนวนเทิร์นเมื่อจบนัด", "จำนวนนัด", 510);
-        chart.XTicks(v => v.ToString("0", Inv));
-        chart.YTicks(v => v.ToString("0", Inv));
+        chart.XTicks(v => v.ToString("0", Inv), whole: true);
+        chart.YTicks(v => v.ToString("0", Inv), whole: true);
         foreach (var b in r.ByTurns)
             chart.Bar(b.FirstTurn - 0.45, b.LastTurn + 0.45, 0, b.Matches, "bar length", $"{TurnLabel(b)} เทิร์น: {b.Matches} นัด");
         return chart.Svg("ความยาวนัด");

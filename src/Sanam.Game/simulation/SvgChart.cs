@@ -49,25 +49,34 @@ internal sealed class SvgChart
         axes.Append($"<text class=\"tick-label\" x=\"{F(Left - 6)}\" y=\"{F(y + 4)}\" text-anchor=\"end\">{Esc(label)}</text>");
     }
 
-    /// <summary>Ticks at round steps over the axis; <paramref name="format"/> writes each value.</summary>
-    public void YTicks(Func<double, string> format, int about = 5)
+    /// <summary>
+    /// Ticks at round steps over the axis; <paramref name="format"/> writes each value. An axis of counts
+    /// (<paramref name="whole"/>) steps by whole numbers only.
+    /// </summary>
+    public void YTicks(Func<double, string> format, int about = 5, bool whole = false)
     {
-        foreach (var v in Steps(yMin, yMax, about)) YTick(v, format(v));
+        foreach (var v in Steps(yMin, yMax, about, whole ? 1 : 0)) YTick(v, format(v));
     }
 
-    public void XTicks(Func<double, string> format, int about = 6)
+    public void XTicks(Func<double, string> format, int about = 6, bool whole = false)
     {
-        foreach (var v in Steps(xMin, xMax, about)) XTick(v, format(v));
+        foreach (var v in Steps(xMin, xMax, about, whole ? 1 : 0)) XTick(v, format(v));
     }
 
     /// <summary>Round values from <paramref name="min"/> to <paramref name="max"/>, about <paramref name="about"/> of them.</summary>
-    public static IEnumerable<double> Steps(double min, double max, int about)
+    public static IEnumerable<double> Steps(double min, double max, int about, double minStep = 0)
     {
-        var raw = (max - min) / Math.Max(1, about);
+        var range = max - min;
+        var raw = range / Math.Max(1, about);
         if (!(raw > 0)) yield break;
+        // The round step whose count of intervals comes nearest the wish; an axis of counts never steps by a fraction.
         var magnitude = Math.Pow(10, Math.Floor(Math.Log10(raw)));
-        var step = new[] { 1, 2, 2.5, 5, 10 }.Select(m => m * magnitude).First(s => s >= raw);
-        for (var v = Math.Ceiling(min / step - 1e-9) * step; v <= max + step * 1e-9; v += step) yield return Math.Round(v, 10);
+        var step = new[] { 1, 2, 2.5, 5, 10, 20 }.Select(m => m * magnitude)
+            .Where(s => minStep == 0 || (s >= minStep && s % minStep == 0))
+            .DefaultIfEmpty(minStep)
+            .MinBy(s => Math.Abs(range / s - about));
+        // Adding 0.0 turns a negative zero into a plain one, which would otherwise be written "-0".
+        for (var v = Math.Ceiling(min / step - 1e-9) * step; v <= max + step * 1e-9; v += step) yield return Math.Round(v, 10) + 0.0;
     }
 
     /// <summary>The smallest round value at or above <paramref name="v"/>, for an axis's upper end.</summary>

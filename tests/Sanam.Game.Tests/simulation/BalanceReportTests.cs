@@ -19,6 +19,18 @@ public class BalanceReportTests
         Assert.Equal(high, hi, 4);
     }
 
+    [Theory]
+    [InlineData(0, 1, 5, 0, "0 0.2 0.4 0.6 0.8 1")]
+    [InlineData(6.5, 58.5, 6, 1, "10 20 30 40 50")]
+    [InlineData(-0.5, 0.5, 6, 1, "0")]
+    [InlineData(0, 12, 5, 1, "0 2 4 6 8 10 12")]
+    [InlineData(0, 3000, 5, 1, "0 500 1000 1500 2000 2500 3000")]
+    public void Axis_ticks_fall_on_round_values(double min, double max, int about, double minStep, string expected)
+    {
+        var steps = SvgChart.Steps(min, max, about, minStep).Select(v => SvgChart.F(v));
+        Assert.Equal(expected, string.Join(" ", steps));
+    }
+
     private static MatchRecord Match(long seed, int winner, int turns, params DesignCount[] counts) => new()
     {
         Seed = seed,
