@@ -39,14 +39,15 @@ public class BalanceReportTests
         Tally = new MatchTally { Designs = counts, CurveSide1 = new int[DesignTable.TopCost + 1], CurveSide2 = new int[DesignTable.TopCost + 1] },
     };
 
-    [Fact]
-    public void A_design_is_measured_against_the_side_that_cast_it()
+    private const string HostileName = "</td><script>alert(1)</script> & \"ก\"";
+
+    /// <summary>Side 1 wins three of four decided matches; the fifth has no winner and counts nowhere.</summary>
+    private static BalanceReport Handmade()
     {
         var designs = new DesignTable(
-            [new CardDataBaseCore.CardDataBase { RefID = "A", Name = "ก", Type = "Monster", Mana = 2 }, new CardDataBaseCore.CardDataBase { RefID = "B", Type = "Spell" }],
+            [new CardDataBaseCore.CardDataBase { RefID = "A", Name = HostileName, Type = "Monster", Mana = 2 }, new CardDataBaseCore.CardDataBase { RefID = "B", Type = "Spell" }],
             []);
-        // Side 1 wins three of four decided matches; the fifth has no winner and counts nowhere.
-        var report = BalanceReport.Build(designs,
+        return BalanceReport.Build(designs,
         [
             Match(1, 1, 10, new DesignCount(0, 1, 2, 1)),
             Match(2, 1, 12, new DesignCount(0, 2, 1, 1), new DesignCount(1, 1, 1, 0)),
@@ -54,6 +55,12 @@ public class BalanceReportTests
             Match(4, 2, 30, new DesignCount(0, 2, 1, 1)),
             Match(5, 0, 99, new DesignCount(0, 1, 5, 5)),
         ]);
+    }
+
+    [Fact]
+    public void A_design_is_measured_against_the_side_that_cast_it()
+    {
+        var report = Handmade();
         Assert.Equal((5, 1, 4), (report.Matches, report.Undecided, report.Decided));
         Assert.Equal(0.75, report.WinRate(1).Value);
         var a = report.PerDesign[0];
@@ -68,6 +75,17 @@ public class BalanceReportTests
         // Turn counts 10 to 30 in bins of one turn; the undecided match's 99 turns are not among them.
         Assert.Equal((10, 30), (report.ByTurns[0].FirstTurn, report.ByTurns[^1].LastTurn));
         Assert.Equal(2, report.ByTurns.Single(t => t.FirstTurn == 12).WinsSide1);
+    }
+
+    [Fact]
+    public void Catalogue_texts_reach_the_page_as_text()
+    {
+        var doc = XDocument.Parse(BalancePage.Render(Handmade(), "<cards>.json").Replace("<!DOCTYPE html>", ""));
+        XNamespace x = "http://www.w3.org/1999/xhtml";
+        Assert.Single(doc.Descendants(x + "script"));
+        var row = doc.Descendants(x + "tr").Single(r => r.Attribute("data-ref")?.Value == "A");
+        Assert.Equal(HostileName, row.Elements(x + "td").ElementAt(1).Value);
+        Assert.Contains("<cards>.json", doc.Descendants(x + "p").First().Value);
     }
 
     [Fact]
