@@ -22,6 +22,8 @@ public class MatchBenchmarks
 
     private static readonly MatchSimulator Offline = new(new SimulationOptions { Seed = 1 });
 
+    private static readonly MatchSimulator OfflineCounted = new(new SimulationOptions { Seed = 1, Tally = true });
+
     private static readonly MatchSimulator Online = new(new SimulationOptions { Seed = 1, Online = true, DelaySeconds = 0.080, JitterSeconds = 0.060 });
 
     private World board = null!;
@@ -139,6 +141,14 @@ public class MatchBenchmarks
     {
         var actions = 0;
         for (var i = 0; i < Seeds; i++) actions += Checked(Offline.RunOne(i)).ActionsProcessed;
+        return actions;
+    }
+
+    [Benchmark(Description = "whole seeded match offline, its draws, casts and decks counted for the balance report", OperationsPerInvoke = Seeds)]
+    public int WholeMatchOfflineCounted()
+    {
+        var actions = 0;
+        for (var i = 0; i < Seeds; i++) actions += Checked(OfflineCounted.RunOne(i)).ActionsProcessed;
         return actions;
     }
 

@@ -58,10 +58,14 @@ public static class SimulateCommand
         };
         var tokenKey = new Option<string?>("--token-key") { Description = "with --server: the server's token key to mint logins (or SANAM_TOKEN_KEY)" };
         var ratio = new Option<double>("--ratio") { Description = "with a server: game time per wall time", DefaultValueFactory = _ => 20 };
+        var report = new Option<string?>("--report")
+        {
+            Description = "count every match's draws, casts and decks and write the balance report, one self-contained HTML page, to this file",
+        };
         var cmd = new Command("simulate", "play seeded AI-against-AI matches headless and print what happened")
         {
             matches, seed, parallel, dt, catalogue, maxSeconds, online, check, fuzz, json, delay, jitter, dtA, dtB, hitch, mixed, server, localServer,
-            tokenKey, ratio,
+            tokenKey, ratio, report,
         };
         cmd.SetAction(r => Run(new SimulationOptions
         {
@@ -86,7 +90,8 @@ public static class SimulateCommand
             DelayMs = Math.Max(0, (int)r.GetValue(delay)),
             JitterMs = Math.Max(0, (int)r.GetValue(jitter)),
             TimeRatio = r.GetValue(ratio),
-        }, r.GetValue(json)));
+            Tally = r.GetValue(report) != null,
+        }, r.GetValue(json), r.GetValue(report)));
         return cmd;
     }
 
@@ -143,11 +148,11 @@ public static class SimulateCommand
         }
     }
 
-    private static int Run(SimulationOptions options, string? jsonPath)
+    private static int Run(SimulationOptions options, string? jsonPath, string? reportPath)
     {
         try
         {
-            return RunChecked(options, jsonPath);
+            return RunChecked(options, jsonPath, reportPath);
         }
         catch (InvalidOperationException ex) when (options.ThroughServer)
         {
@@ -156,7 +161,7 @@ public static class SimulateCommand
         }
     }
 
-    private static int RunChecked(SimulationOptions options, string? jsonPath)
+    private static int RunChecked(SimulationOptions options, string? jsonPath, string? reportPath)
     {
         if (options.FrameTime <= 0 || float.IsNaN(options.FrameTime))
         {
@@ -198,6 +203,11 @@ public static class SimulateCommand
         {
             // Simulated load goes to this machine only.
             Console.Error.WriteLine("--server: a loopback http address, e.g. http://127.0.0.1:3000");
+            return 2;
+        }
+        if (reportPath != null && (options.ThroughServer ? "--report: counts matches played here (offline or --online), not through a server" : ReportOutput.Problem(reportPath)) is { } badReport)
+        {
+            Console.Error.WriteLine(badReport);
             return 2;
         }
         if (options.ThroughServer && !(options.TimeRatio > 0))
@@ -257,6 +267,16 @@ public static class SimulateCommand
             + $"peak working set {summary.PeakWorkingSetBytes / 1e6:0} MB");
         if (jsonPath != null)
             File.WriteAllText(jsonPath, JsonSerializer.Serialize(new { summary, records }, new JsonSerializerOptions { WriteIndented = true }));
+        if (reportPath != null)
+        {
+            var balance = BalanceReport.Build(simulator.Designs, records);
+            if (ReportOutput.Write(reportPath, balance, Path.GetFileName(options.CataloguePath ?? "cards.json")) is { } problem)
+            {
+                Console.Error.WriteLine(problem);
+                return 2;
+            }
+            Console.WriteLine($"balance report of {balance.Decided} matches and {balance.PerDesign.Count} designs written to {reportPath}");
+        }
         return summary.Failed ? 1 : 0;
     }
 }

@@ -73,6 +73,15 @@ public sealed class SimulationOptions
     public double TimeRatio { get; set; } = 20;
 
     public bool ThroughServer => LocalServer || ServerAddress != null;
+
+    /// <summary>Count every match's draws, casts and decks (<see cref="MatchRecord.Tally"/>) for the balance report.</summary>
+    public bool Tally { get; set; }
+
+    /// <summary>
+    /// Told of every match once its board is built (online: side 1's device), inside that match's world, with the
+    /// match's seed; it may listen to the match but must not change it.
+    /// </summary>
+    public Action<long, GameCorePlay, ActionCore>? Observer { get; set; }
 }
 
 /// <summary>The frame times of the two devices of a match and the length of their occasional hitch (0 for none).</summary>
@@ -106,6 +115,10 @@ public sealed class MatchRecord
     public int LimitsHit { get; set; }
 
     public ulong FinalHash { get; set; }
+
+    /// <summary>The match's draws, casts and decks, when the batch counts them.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public MatchTally? Tally { get; set; }
 
     /// <summary>The first error or violation lines, to replay the match from its seed.</summary>
     public List<string> Notes { get; set; } = new();
@@ -182,7 +195,17 @@ public sealed class MatchSimulator
         ? FrameProfiles[index % FrameProfiles.Length]
         : new FrameProfile(options.FrameTimeA ?? options.FrameTime, options.FrameTimeB ?? options.FrameTime, options.HitchSeconds);
 
-    public MatchSimulator(SimulationOptions options) => this.options = options;
+    public MatchSimulator(SimulationOptions options)
+    {
+        this.options = options;
+        designs = new Lazy<DesignTable>(() =>
+            DesignTable.Of(CatalogueFile.LoadShared(options.CataloguePath ?? CatalogueFile.ShippedPath(options.ContentRoot ?? ResourceStore.DefaultContentRoot()), new Log())));
+    }
+
+    private readonly Lazy<DesignTable> designs;
+
+    /// <summary>The catalogue's designs as the batch's tallies number them.</summary>
+    public DesignTable Designs => designs.Value;
 
     /// <summary>Runs the batch; <paramref name="progress"/> is told after each finished match (from worker threads).</summary>
     public (List<MatchRecord> Records, SimulationSummary Summary) Run(Action<MatchRecord, int>? progress = null, CancellationToken cancel = default)
@@ -197,6 +220,7 @@ public sealed class MatchSimulator
         // Checked once for the batch (pictures are not drawn headless); a catalogue with which no match can be played
         // is refused whole rather than played into as many stuck matches.
         var catalogue = CatalogueLoader.LoadAndValidate(options.CataloguePath ?? CatalogueFile.ShippedPath(root), null, new Log());
+        if (options.Tally && catalogue.Playable) _ = designs.Value;
         setUp.Stop();
         var problems = catalogue.AllProblems.Select(p => (p.Fatal ? "error: " : "warning: ") + p).ToList();
         if (!catalogue.Playable)
@@ -336,6 +360,7 @@ public sealed class MatchSimulator
         world.Scenes.LoadImmediate(PlayScene.Name);
         var device = new Device { World = world };
         device.Attach(options.Check);
+        var tally = Listen(device, seed);
         var record = new MatchRecord { Index = index, Seed = seed };
         var frames = 0L;
         var dt = options.FrameTime;
@@ -350,6 +375,7 @@ public sealed class MatchSimulator
             frames++;
         }
         Fill(record, device, frames);
+        record.Tally = tally?.Finish();
         record.Stuck = !device.Finished;
         if (record.Stuck) record.Notes.Insert(0, "stuck: " + device.DescribeWait());
         record.FinalHash = device.EndHash ?? 0;
@@ -386,6 +412,8 @@ public sealed class MatchSimulator
         var db = new Device { World = b, Online = true };
         da.Attach(options.Check);
         db.Attach(options.Check);
+        // Both devices see every card move of the match; side 1's counts for both sides.
+        var tally = Listen(da, seed);
         // Each device steps at its own frame time; whichever is behind in game time steps next, so the two clocks
         // stay within one frame of each other as two real devices' clocks would.
         var profile = ProfileOf(index);
@@ -411,6 +439,7 @@ public sealed class MatchSimulator
         }
         var record = new MatchRecord { Index = index, Seed = seed, Injected = injector?.Injected ?? 0 };
         Fill(record, da, frames);
+        record.Tally = tally?.Finish();
 
         record.Stuck = !(da.Finished && db.Finished);
         if (record.Stuck) record.Notes.Insert(0, $"stuck: side 1's device: {da.DescribeWait()} | side 2's device: {db.DescribeWait()}");
@@ -449,6 +478,18 @@ public sealed class MatchSimulator
         a.DestroyAll();
         b.DestroyAll();
         return record;
+    }
+
+    /// <summary>Hangs the batch's counting and its observer on a device's match; the counter, when the batch counts.</summary>
+    private TallyCollector? Listen(Device device, long seed)
+    {
+        if (device.Game is not { } game || device.Queue is not { } queue) return null;
+        using var scope = device.World.Enter();
+        options.Observer?.Invoke(seed, game, queue);
+        if (!options.Tally) return null;
+        var collector = new TallyCollector(designs.Value);
+        collector.Attach(game);
+        return collector;
     }
 
     /// <summary>A device's frame times: a steady frame time with, now and then, one long frame (a hitch).</summary>

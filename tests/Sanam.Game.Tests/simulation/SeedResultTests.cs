@@ -23,16 +23,19 @@ public class SeedResultTests
 
     /// <summary>
     /// Unwatched and jumping over quiet frames (as the simulator plays), stepped frame by frame, and built as a watched
-    /// match with pictures, HUD and visual effects: all three give every recorded result.
+    /// match with pictures, HUD and visual effects: all three give every recorded result. So does a batch that counts
+    /// its draws and casts for the balance report.
     /// </summary>
     [Theory]
-    [InlineData("offline", false, false, 200)]
-    [InlineData("offline", true, false, 200)]
-    [InlineData("offline", true, true, 40)]
-    [InlineData("online", false, false, 200)]
-    [InlineData("online", true, false, 200)]
-    [InlineData("online", true, true, 20)]
-    public void Recorded_seeds_replay_the_same_matches(string mode, bool everyFrame, bool watched, int count)
+    [InlineData("offline", false, false, 200, false)]
+    [InlineData("offline", true, false, 200, false)]
+    [InlineData("offline", true, true, 40, false)]
+    [InlineData("offline", false, false, 200, true)]
+    [InlineData("online", false, false, 200, false)]
+    [InlineData("online", true, false, 200, false)]
+    [InlineData("online", true, true, 20, false)]
+    [InlineData("online", false, false, 200, true)]
+    public void Recorded_seeds_replay_the_same_matches(string mode, bool everyFrame, bool watched, int count, bool tally)
     {
         var table = Table(mode);
         Assert.Equal(200, table.Count);
@@ -47,8 +50,10 @@ public class SeedResultTests
             Online = mode == "online",
             StepEveryFrame = everyFrame,
             Presentation = watched,
+            Tally = tally,
         });
         var (records, _) = sim.Run();
+        Assert.All(records, r => Assert.Equal(tally, r.Tally != null));
         var differing = new List<string>();
         foreach (var e in table)
         {
