@@ -28,6 +28,16 @@ public class MatchEndTests
         var ended = new List<int>();
         f.Game.Events.MatchEnded += (side, _) => ended.Add(side);
 
+        // With the match log open, Escape closes the log and asks nothing.
+        var log = f.In(() => f.World.FindAll<NarrationView>().Single());
+        host.World.Input.PushKey(Key.Tab);
+        host.Step(2);
+        Assert.True(log.LogOpen);
+        host.World.Input.PushKey(Key.Escape);
+        host.Step(2);
+        Assert.False(log.LogOpen);
+        Assert.Empty(OpenPopUps(f));
+
         host.World.Input.PushKey(Key.Escape);
         host.Step(2);
         Assert.Equal(["ยอมแพ้?"], OpenPopUps(f));
