@@ -109,8 +109,15 @@ public sealed class NarrationView : Component
         numberLayer = Ui.Element("FloatingNumbers", root, Vector2.Zero, new Vector2(ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight)).Transform;
         BuildLog(root);
 
-        events.DamageDealt += (card, side, amount) => Float(card, side, "-" + Num(amount), DamageColour, ui);
-        events.Healed += (p, amount) => Float(null, p.side, "+" + Num(amount), HealColour, ui);
+        // A blow of no strength (an attacker weakened to 0) changes nothing: a "-0" rising would only puzzle.
+        events.DamageDealt += (card, side, amount) =>
+        {
+            if (amount > 0) Float(card, side, "-" + Num(amount), DamageColour, ui);
+        };
+        events.Healed += (p, amount) =>
+        {
+            if (amount > 0) Float(null, p.side, "+" + Num(amount), HealColour, ui);
+        };
     }
 
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);

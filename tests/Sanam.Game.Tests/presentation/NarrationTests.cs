@@ -104,6 +104,8 @@ public class NarrationTests
         var f = Board();
         var view = View(f);
         f.Place("1_0", "Monster3");
+        // A blow of no strength floats no "-0".
+        f.Send(Act("DealDamage", 1, "", "1_0", ["P2"], [0], "e0"));
         f.Send(Act("DealDamage", 1, "", "1_0", ["1_0"], [4], "e1"));
         f.Send(Act("HealPlayer", 1, "", "1_0", ["P1"], [2], "e2"));
         f.Step(6);
