@@ -166,6 +166,8 @@ public sealed class CardView : Component
         }
 
         SetBand(BandFor(c, zone, game));
+        // Only the hand overlaps: anywhere else the name is back on its band.
+        if (zone != "Hand") SetNameStrip(0);
 
         if (!textsWritten)
         {

@@ -73,5 +73,10 @@ public class CrowdedHandTests
         f.Send(Act("ChangeZone", 1, "Graveyard", "", [hand[^1].ID]));
         f.Settle();
         Assert.Equal(0f, hand[^2].GetComponent<CardView>()!.NameStrip);
+        // A covered card that goes onto the board takes its name back onto its band.
+        f.Place(hand[0].ID, "Monster1");
+        var placed = hand[0].GetComponent<CardView>()!;
+        Assert.Equal(0f, placed.NameStrip);
+        Assert.Equal(0f, placed.printedName!.MaxWidth);
     }
 }
