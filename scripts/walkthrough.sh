@@ -83,6 +83,14 @@ answer_prompt() {
 
 say "wait-scene play 60"
 for _ in $(seq 1 400); do
+  if try_say "wait-text TEST AD 0.05"; then
+    shot ad
+    say "wait-text ปิด 10"
+    say "tap-text ปิด"
+    say "wait 0.5"
+    shot end
+    break
+  fi
   if try_say "wait-text เล่นอีกครั้ง 0.05"; then
     say "wait 1"
     shot end
