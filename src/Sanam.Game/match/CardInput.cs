@@ -150,10 +150,17 @@ public partial class Card : ITapHandler, IDragHandler, ILongTapHandler
         ShowDetail(false, null);
     }
 
+    /// <summary>The panel held open on this card shows what has just changed (a blow, a buff, a state) while it is read.</summary>
+    internal void RefreshDetail()
+    {
+        if (UICore.Instance is { IsViewCardOpen: true } ui && ui.DetailCard == this) ShowDetail(true, frontCard);
+    }
+
     private void ShowDetail(bool open, Sprite? picture)
     {
         var d = cardData;
         var ui = UICore.Instance;
+        if (ui != null) ui.DetailCard = open ? this : null;
         ui?.ViewCard(open, picture, d.Name, NumberText.Of(d.Mana), d.Rarity, d.Type, NumberText.Of(d.ATK), NumberText.Of(d.HP),
             d.Text_TH, d.TextDetail_TH);
         // On the board a monster is read as it stands now, not as printed.

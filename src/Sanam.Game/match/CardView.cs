@@ -106,6 +106,16 @@ public sealed class CardView : Component
     private string shownZone = "";
     private BoardView? board;
 
+    /// <summary>
+    /// The width of the card's face left in sight by the card lying over it in the hand (world units at the hand's
+    /// scale), or 0 when the whole face shows.
+    /// </summary>
+    public float NameStrip => nameStrip;
+
+    private float nameStrip;
+    private Vector2 nameHome;
+    private float nameLargest;
+
     /// <summary>Band the picture is drawn in now (tests and tools).</summary>
     public int Band => band;
 
@@ -156,6 +166,8 @@ public sealed class CardView : Component
         }
 
         SetBand(BandFor(c, zone, game));
+        // Only the hand overlaps: anywhere else the name is back on its band.
+        if (zone != "Hand") SetNameStrip(0);
 
         if (!textsWritten)
         {
@@ -166,8 +178,10 @@ public sealed class CardView : Component
             if (printedHP != null) printedHP.Text = NumberText.Of(d.HP);
             if (printedName != null)
             {
+                nameHome = printedName.Transform.LocalPosition;
+                nameLargest = printedName.FontSize;
                 printedName.Text = d.Name;
-                printedName.FontSize = NameFontSize(d.Name, printedName.FontSize);
+                LayName();
             }
         }
 
@@ -323,6 +337,106 @@ public sealed class CardView : Component
         }
     }
 
+    /// <summary>
+    /// A crowded hand covers all but a strip of each card's face; its name moves into that strip so that it can still
+    /// be read whole, in as many lines as it needs (0: the whole face is in sight again).
+    /// </summary>
+    public void SetNameStrip(float visibleWidth)
+    {
+        var strip = visibleWidth > 0 && visibleWidth < PlayScene.CardSize.X * 0.98f ? visibleWidth : 0f;
+        if (strip == nameStrip) return;
+        nameStrip = strip;
+        if (textsWritten) LayName();
+    }
+
+    private void LayName()
+    {
+        var label = printedName;
+        if (label == null) return;
+        var name = card.cardData.Name;
+        if (nameStrip <= 0)
+        {
+            label.Transform.LocalPosition = nameHome;
+            label.MaxWidth = 0;
+            label.Outline = false;
+            label.FontSize = NameFontSize(name, nameLargest);
+            return;
+        }
+        var width = nameStrip * StripFill;
+        var (font, lines) = StripNameFit(name, width, nameLargest, WordBreaks.System.LineStarts(name));
+        label.FontSize = font;
+        label.MaxWidth = width;
+        // Over the picture the lines need their outline; the lowest stays on the name band so the attack shows below.
+        label.Outline = true;
+        label.Transform.LocalPosition = new Vector2(-PlayScene.CardSize.X / 2 + nameStrip / 2,
+            nameHome.Y + ((lines == 0 ? 3 : lines) - 1) * font * LineHeight / 2);
+    }
+
+    /// <summary>Part of a strip's width the name may fill; the rest keeps it off the covering card's edge.</summary>
+    public const float StripFill = 0.9f;
+
+    /// <summary>Smallest name font in a strip (world units; about 9 pixels on the smallest window).</summary>
+    public const float StripMinFont = 0.15f;
+
+    private const float LineHeight = 1.45f;
+
+    /// <summary>Width of a Thai or Latin letter against the font size, with room for wider glyphs.</summary>
+    private const float LetterWidth = 0.6f;
+
+    /// <summary>
+    /// The largest font (at most <paramref name="largest"/>) at which every word of <paramref name="name"/> fits
+    /// <paramref name="width"/> and the words fill at most three lines, and the number of lines it then takes.
+    /// <paramref name="starts"/> are where a line may start (null: only between letters, as without a dictionary).
+    /// Where no font fits, the smallest, and 0 lines when even then a word is wider than the strip.
+    /// </summary>
+    public static (float Font, int Lines) StripNameFit(string name, float width, float largest, int[]? starts)
+    {
+        var words = new List<int>();
+        if (starts is { Length: > 1 })
+        {
+            for (var i = 1; i < starts.Length; i++)
+                words.Add(Letters(name.AsSpan(starts[i - 1], starts[i] - starts[i - 1])));
+        }
+        else
+        {
+            foreach (var ch in name)
+                if (!IsThaiMark(ch)) words.Add(1);
+        }
+        var lines = 1;
+        for (var font = largest; font >= StripMinFont - 1e-4f; font -= 0.005f)
+        {
+            lines = LinesAt(words, width / (font * LetterWidth));
+            if (lines is > 0 and <= 3) return (font, lines);
+        }
+        return (StripMinFont, LinesAt(words, width / (StripMinFont * LetterWidth)));
+    }
+
+    /// <summary>Greedy line filling, in letters per line; 0 when a word alone is wider than a line.</summary>
+    private static int LinesAt(List<int> words, float perLine)
+    {
+        var lines = 1;
+        var used = 0;
+        foreach (var w in words)
+        {
+            if (w > perLine) return 0;
+            if (used + w > perLine)
+            {
+                lines++;
+                used = 0;
+            }
+            used += w;
+        }
+        return lines;
+    }
+
+    private static int Letters(ReadOnlySpan<char> text)
+    {
+        var n = 0;
+        foreach (var ch in text)
+            if (!IsThaiMark(ch)) n++;
+        return n;
+    }
+
     private static void Show(TextLabel? label, bool on)
     {
         if (label != null && label.Enabled != on) label.Enabled = on;
@@ -331,9 +445,7 @@ public sealed class CardView : Component
     /// <summary>A name font small enough that the name fits the name band: Thai marks above and below take no width.</summary>
     public static float NameFontSize(string name, float largest)
     {
-        var width = 0;
-        foreach (var ch in name)
-            if (!IsThaiMark(ch)) width++;
+        var width = Letters(name);
         if (width == 0) return largest;
         // A Thai or Latin letter is about 0.56 of the font size wide; the band is 0.82 of the card width.
         var fit = PlayScene.CardSize.X * 0.82f / (width * 0.56f);

@@ -581,8 +581,11 @@ public partial class GameCorePlay : Component
         }
         if (reward is { } r) Events.RaiseMatchEnded(SetDefeatSide, r);
         Invoke(ToScene, MatchTimings.EndToScene);
-        interstitialADS?.ShowInterstitial();
+        // The advertisement would hide the last blow and the result: it waits until the end panel has been read a moment.
+        if (interstitialADS != null) Invoke(ShowEndAd, MatchTimings.EndAd);
     }
+
+    private void ShowEndAd() => interstitialADS?.ShowInterstitial();
 
     public void ToScene()
     {

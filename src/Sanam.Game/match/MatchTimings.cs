@@ -30,7 +30,7 @@ namespace Sanam.Game;
 /// <item><term><see cref="EndToScene"/></term><description>the end panel stays this long before the scene is
 /// left.</description></item>
 /// </list>
-/// The rest of the clock is only looks: <see cref="AttackEffect"/>, <see cref="ChangeZoneStagger"/>,
+/// The rest of the clock is only looks: <see cref="AttackEffect"/>, <see cref="ChangeZoneStagger"/>, <see cref="EndAd"/>,
 /// <see cref="ArrangeHand"/> and the glide of cards.
 /// </remarks>
 public static class MatchTimings
@@ -45,6 +45,12 @@ public static class MatchTimings
     public const float AttackReturn = 0.3f;
     public const float OnlineEffectCountRequest = 2f;
     public const float EndToScene = 3f;
+
+    /// <summary>
+    /// The match-end advertisement, after the end panel has come (a moment after the last blow) and been read; it
+    /// stops the clock while it is up, so leaving the scene waits for it.
+    /// </summary>
+    public const float EndAd = 2.5f;
 
     /// <summary>The attack's visual effect, a little after the lunge starts.</summary>
     public const float AttackEffect = 0.1f;

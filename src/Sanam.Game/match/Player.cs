@@ -302,6 +302,8 @@ public partial class Player : Component
             card.TargetPositionDelay = target;
             card.TargetPosition = target;
             card.SetCardRenderLayer(i + 1);
+            // Past five cards they overlap; each keeps in sight a strip as wide as the step to the next one.
+            card.view?.SetNameStrip(n > 5 && i < n - 1 && !card.HandHovered ? 4f * c / (n - 1) : 0f);
         }
     }
 

@@ -4,7 +4,8 @@ namespace Sanam.Game;
 
 /// <summary>
 /// Keyboard help for a desktop player: Space presses the next-phase button and Enter the done button while they are
-/// shown (Enter also starts the next match from the end panel when it offers one); Escape is the back button.
+/// shown (Enter also starts the next match from the end panel when it offers one); Escape closes the match log
+/// when it is open and is the back button otherwise.
 /// </summary>
 public sealed class HudKeys : Component
 {
@@ -25,6 +26,9 @@ public sealed class HudKeys : Component
             if (ui.buttonDoneSelect.Active) ui.ClickDoneSelect();
             else if (ui.gameEnd.Active && ui.buttonPlayAgain.Active) ui.ClickPlayAgain();
         }
-        if (escape) ui.ClickBack();
+        if (!escape) return;
+        // Escape closes the open match log first, as it closes any panel laid over the board, before it means back.
+        if (World.FindAll<NarrationView>().FirstOrDefault(v => v.LogOpen) is { } log) log.ToggleLog();
+        else ui.ClickBack();
     }
 }

@@ -61,9 +61,15 @@ public static class MatchPresentation
             {
                 if (!ui.IsDestroyed) ui.NoteCombat();
             };
-            events.DamageDealt += (_, _, _) =>
+            events.DamageDealt += (card, _, _) =>
             {
-                if (!ui.IsDestroyed) ui.NoteCombat();
+                if (ui.IsDestroyed) return;
+                ui.NoteCombat();
+                if (card != null && ui.DetailCard == card) card.RefreshDetail();
+            };
+            events.CardBuffed += c =>
+            {
+                if (!ui.IsDestroyed && ui.DetailCard == c) c.RefreshDetail();
             };
         }
         if (vfx != null)

@@ -19,6 +19,11 @@ public sealed class NarrationView : Component
 
     public const float CaptionFade = 0.4f;
 
+    /// <summary>Lines waiting from which a caption other than a cast gives way after <see cref="HurriedRead"/>.</summary>
+    public const int HurryBacklog = 2;
+
+    public const float HurriedRead = 1.8f;
+
     /// <summary>Seconds a floating number rises and fades, and how far (canvas pixels) it rises.</summary>
     public const float NumberLife = 1.4f;
 
@@ -109,8 +114,15 @@ public sealed class NarrationView : Component
         numberLayer = Ui.Element("FloatingNumbers", root, Vector2.Zero, new Vector2(ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight)).Transform;
         BuildLog(root);
 
-        events.DamageDealt += (card, side, amount) => Float(card, side, "-" + Num(amount), DamageColour, ui);
-        events.Healed += (p, amount) => Float(null, p.side, "+" + Num(amount), HealColour, ui);
+        // A blow of no strength (an attacker weakened to 0) changes nothing: a "-0" rising would only puzzle.
+        events.DamageDealt += (card, side, amount) =>
+        {
+            if (amount > 0) Float(card, side, "-" + Num(amount), DamageColour, ui);
+        };
+        events.Healed += (p, amount) =>
+        {
+            if (amount > 0) Float(null, p.side, "+" + Num(amount), HealColour, ui);
+        };
     }
 
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
@@ -213,8 +225,11 @@ public sealed class NarrationView : Component
             ref var r = ref rows[i];
             if (!r.Live) continue;
             r.Age += dt;
-            // Read long enough, a caption gives its row to one that waits; alone, it stays a while longer.
-            var end = waiting.Count > 0 ? r.Read : CaptionHold;
+            // Read long enough, a caption gives its row to one that waits; alone, it stays a while longer. A fast turn
+            // (a battle of five monsters) would leave the strip telling the last turn in the next one: with a queue
+            // behind it a short line gives way sooner; a cast keeps its whole time.
+            var end = waiting.Count == 0 ? CaptionHold
+                : waiting.Count >= HurryBacklog && r.Read < MatchNarrator.CastReadSeconds ? MathF.Min(r.Read, HurriedRead) : r.Read;
             if (r.Age >= end + CaptionFade)
             {
                 r.Live = false;

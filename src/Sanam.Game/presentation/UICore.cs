@@ -133,6 +133,9 @@ public sealed class UICore : Component
 
     public bool IsViewCardOpen => viewCard?.IsOpen ?? detailOpen;
 
+    /// <summary>The card of the board or hand whose detail panel is open, if one is.</summary>
+    public Card? DetailCard { get; internal set; }
+
     protected override void Awake()
     {
         if (!ClaimInstance<UICore>()) return;

@@ -387,6 +387,18 @@ public class CardInputTests
             ], Rows());
         });
 
+        // Held open while a blow and a buff land, the panel follows them.
+        b.Host.PointerDown(b.ScreenOf(mine));
+        b.Host.StepSeconds(0.8f);
+        b.F.Send(Act("AddAttribute", 1, "Permanent:Stack", "", ["1_0"], [1, 2], "more"));
+        b.F.Send(Act("DealDamage", 2, "", "2_1", ["1_0"], [1], "jab"));
+        b.Host.StepSeconds(0.5f);
+        Assert.True(b.Ui.IsViewCardOpen);
+        Assert.Equal("ATK 5", view.txtATK.Text);
+        Assert.Equal("HP 2", view.txtHP.Text);
+        b.Host.PointerUp(b.ScreenOf(mine));
+        b.Host.Step();
+
         // More states than rows: the last row counts the rest.
         b.F.Send(Act("AddStatus", 1, "Poisoned", "", ["1_0"], [0, 0], "p"));
         b.F.Send(Act("AddStatus", 1, "StrikeBack", "", ["1_0"], [0, 0], "s"));

@@ -28,6 +28,16 @@ public class MatchEndTests
         var ended = new List<int>();
         f.Game.Events.MatchEnded += (side, _) => ended.Add(side);
 
+        // With the match log open, Escape closes the log and asks nothing.
+        var log = f.In(() => f.World.FindAll<NarrationView>().Single());
+        host.World.Input.PushKey(Key.Tab);
+        host.Step(2);
+        Assert.True(log.LogOpen);
+        host.World.Input.PushKey(Key.Escape);
+        host.Step(2);
+        Assert.False(log.LogOpen);
+        Assert.Empty(OpenPopUps(f));
+
         host.World.Input.PushKey(Key.Escape);
         host.Step(2);
         Assert.Equal(["ยอมแพ้?"], OpenPopUps(f));
@@ -61,10 +71,18 @@ public class MatchEndTests
         Assert.Equal(GameCorePlay.EndReason.OpponentLeft, b.Game.EndReasonOf(mine));
     }
 
+    private sealed class CountingAds : IInterstitialAds
+    {
+        public int Shown;
+        public void ShowInterstitial() => Shown++;
+    }
+
     [Fact]
-    public void The_end_panel_waits_for_the_last_blow_and_shows_life_at_0_with_the_reason_and_the_turns()
+    public void The_end_panel_waits_for_the_last_blow_and_shows_life_at_0_with_the_reason_and_the_turns_before_the_ad()
     {
         var f = Board(Design("M", mana: 9, atk: 30));
+        var ads = new CountingAds();
+        f.Game.interstitialADS = ads;
         f.Place("1_0", "Monster1");
         var ui = f.In(() => UICore.Instance!);
         f.Send(Act("Attack", 1, cardID: "1_0", targets: new[] { "1_0" }));
@@ -73,10 +91,15 @@ public class MatchEndTests
         Assert.True(f.Game.player2!.HP < 0);
         Assert.Equal("0", ui.txtOpponentPlayerLife.Text);
         Assert.False(ui.gameEnd.Active);
+        Assert.Equal(0, ads.Shown);
 
         f.StepSeconds(UICore.EndPanelAfterCombat + 0.2f);
         Assert.True(ui.gameEnd.Active && ui.victory.Active);
         Assert.Equal("ชีวิตฝ่ายตรงข้ามเหลือ 0 · จบใน 1 เทิร์น", ui.txtEndGameReason.Text);
+        Assert.Equal(0, ads.Shown);
+        // The advertisement comes once the panel has been read, and before the scene would be left.
+        f.StepSeconds(MatchTimings.EndAd - UICore.EndPanelAfterCombat);
+        Assert.Equal(1, ads.Shown);
     }
 
     [Theory]

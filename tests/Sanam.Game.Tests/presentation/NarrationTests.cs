@@ -85,8 +85,8 @@ public class NarrationTests
         var f = Board();
         var view = View(f);
         f.Place("1_0", "Monster3");
-        // Five captions at once: two rows show, the rest wait.
-        for (var i = 0; i < 5; i++) f.Send(Act("DealDamage", 1, "", "1_0", ["P2"], [1 + i], "e" + i));
+        // Three captions at once: two rows show, one waits, and each is read its whole time.
+        for (var i = 0; i < 3; i++) f.Send(Act("DealDamage", 1, "", "1_0", ["P2"], [1 + i], "e" + i));
         f.Step(8);
         Assert.Equal(NarrationView.CaptionRows, view.Captions.Count());
         var first = view.Captions.Last();
@@ -95,7 +95,29 @@ public class NarrationTests
         f.StepSeconds(10);
         Assert.Empty(view.Captions);
         Assert.Equal(0, view.Waiting);
-        Assert.Contains("ชีวิตฝ่ายตรงข้าม -5", view.Narrator!.Log.Last());
+        Assert.Contains("ชีวิตฝ่ายตรงข้าม -3", view.Narrator!.Log.Last());
+    }
+
+    [Fact]
+    public void A_long_queue_hurries_short_lines_but_a_cast_keeps_its_whole_time()
+    {
+        var f = Board();
+        var view = View(f);
+        f.Place("1_0", "Monster3");
+        f.StepSeconds(10);
+        Assert.Empty(view.Captions);
+        // A cast, then six lines behind it: the cast stays its time, the short lines give way sooner.
+        f.In(() => f.Card("1_1").ChangeZone(Zone.Battlefield, "Monster1", 0));
+        for (var i = 0; i < 6; i++) f.Send(Act("DealDamage", 1, "", "1_0", ["P2"], [1 + i], "e" + i));
+        f.Step(8);
+        var cast = view.Captions.Last();
+        Assert.StartsWith("เราร่าย", cast);
+        var hurried = view.Captions.First();
+        f.StepSeconds(NarrationView.HurriedRead + NarrationView.CaptionFade + 0.1f);
+        Assert.DoesNotContain(hurried, view.Captions);
+        Assert.Contains(cast, view.Captions);
+        f.StepSeconds(MatchNarrator.CastReadSeconds - NarrationView.HurriedRead - NarrationView.CaptionFade - 0.4f);
+        Assert.Contains(cast, view.Captions);
     }
 
     [Fact]
@@ -104,6 +126,8 @@ public class NarrationTests
         var f = Board();
         var view = View(f);
         f.Place("1_0", "Monster3");
+        // A blow of no strength floats no "-0".
+        f.Send(Act("DealDamage", 1, "", "1_0", ["P2"], [0], "e0"));
         f.Send(Act("DealDamage", 1, "", "1_0", ["1_0"], [4], "e1"));
         f.Send(Act("HealPlayer", 1, "", "1_0", ["P1"], [2], "e2"));
         f.Step(6);
