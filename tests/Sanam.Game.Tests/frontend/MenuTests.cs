@@ -315,7 +315,10 @@ public class MenuTests
         var game = m.Net.In(() => GameCorePlay.Instance!);
         Assert.True(m.Host.RunUntil(() => game.player1 != null, 5f));
         m.Net.In(() => game.ClickTestEnd(1));
+        // Not over the last blow: the end panel is read first.
         m.Host.Step(3);
+        Assert.Empty(starts.Placements);
+        m.Host.StepSeconds(MatchTimings.EndAd);
         Assert.Equal([DesktopVideoAds.DefaultPlacement], starts.Placements);
         var paused = m.World.Time.GameTime;
         m.Host.StepSeconds(2f);

@@ -107,6 +107,15 @@ public class HudMatchStartTests
         // Without the menu screens nothing leaves the finished board by itself.
         Assert.Same(first, In(world, () => GameCorePlay.Instance));
         Assert.True(ui.gameEnd.Active && ui.victory.Active && ui.buttonPlayAgain.Active);
+        // The match-end advertisement came over the panel; skipped, it leaves the panel to be pressed.
+        var ads = In(world, () => (DesktopVideoAds)world.GetService<IVideoAdService>()!);
+        Assert.True(ads.IsShowing);
+        In(world, () =>
+        {
+            ads.Skip();
+            return 0;
+        });
+        host.Step(2);
 
         host.Tap(PlayHud.Points.PlayAgainButton);
         Assert.True(host.RunUntil(() => GameCorePlay.Instance is { player1: not null } g && g != first, 5));
