@@ -11,6 +11,7 @@ import { Matchmaking } from './matchmaking.js';
 import { Relay } from './relay.js';
 import { Stats } from './stats.js';
 import { attachSockets } from './socket.js';
+import { renderMetrics, mayScrape } from './metrics.js';
 
 const LOOPBACK = new Set(['127.0.0.1', '::1', '::ffff:127.0.0.1']);
 
@@ -41,9 +42,29 @@ function main() {
   // How long events waited for the thread: the relay's own time is tiny, so this is what players feel.
   const loopDelay = monitorEventLoopDelay({ resolution: 10 });
   loopDelay.enable();
+  const metricsLoopDelay = monitorEventLoopDelay({ resolution: 10 });
+  metricsLoopDelay.enable();
 
+  const startedAt = Date.now();
+  let stopping = false;
   const httpServer = http.createServer((req, res) => {
     if (req.url?.startsWith('/socket.io')) return; // the socket layer answers these
+    if (req.method === 'GET' && req.url === '/healthz') {
+      // A process on its way down or without its database takes no new players: a balancer should send them elsewhere.
+      const ok = !stopping && storage.ping();
+      res.writeHead(ok ? 200 : 503, { 'content-type': 'application/json', 'cache-control': 'no-store' })
+        .end(JSON.stringify({ status: ok ? 'ok' : stopping ? 'stopping' : 'storage unavailable' }));
+      return;
+    }
+    if (req.method === 'GET' && req.url === '/metrics') {
+      if (!mayScrape(req, s.metrics_token)) {
+        res.writeHead(403).end();
+        return;
+      }
+      const body = renderMetrics({ connections: io.engine.clientsCount, queued: matchmaking.size, live: relay.live.size, stats, loopDelay: metricsLoopDelay, startedAt });
+      res.writeHead(200, { 'content-type': 'text/plain; version=0.0.4; charset=utf-8', 'cache-control': 'no-store' }).end(body);
+      return;
+    }
     if (req.method === 'GET' && req.url === '/stats' && LOOPBACK.has(req.socket.remoteAddress ?? '')) {
       const body = JSON.stringify({
         connections: io.engine.clientsCount,
@@ -78,7 +99,6 @@ function main() {
     process.stdout.write(`sanam-server listening on port ${port}\n`);
   });
 
-  let stopping = false;
   const stop = () => {
     if (stopping) return;
     stopping = true;

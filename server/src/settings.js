@@ -69,6 +69,7 @@ export const SETTINGS = [
   ['max_connections', 'int', 20000, 'connections accepted at once'],
   ['log_flush_ms', 'int', 100, 'action log batch interval'],
   ['log_level', 'str', 'info', 'info or warn'],
+  ['metrics_token', 'str', '', 'bearer token a scraper elsewhere reads /metrics with (secret; empty: /metrics answers this machine only)'],
 ];
 
 const BY_NAME = new Map(SETTINGS.map((s) => [s.at(0), s]));

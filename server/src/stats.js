@@ -6,6 +6,7 @@ export class Histogram {
     this.step = 0.01;
     this.counts = new Uint32Array(10001);
     this.count = 0;
+    this.sum = 0;
     this.max = 0;
   }
 
@@ -13,6 +14,7 @@ export class Histogram {
   add(ms) {
     this.counts[Math.min(this.counts.length - 1, Math.floor(ms / this.step))]++;
     this.count++;
+    this.sum += ms;
     if (ms > this.max) this.max = ms;
   }
 

@@ -193,6 +193,15 @@ export class Storage {
     };
   }
 
+  /** Whether the database answers a query (the health check). */
+  ping() {
+    try {
+      return this.db.open && this.db.prepare('SELECT 1 AS one').get()?.one === 1;
+    } catch {
+      return false;
+    }
+  }
+
   close() {
     if (this.db.open) this.db.close();
   }
