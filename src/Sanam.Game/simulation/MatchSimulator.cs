@@ -73,6 +73,9 @@ public sealed class SimulationOptions
     public double TimeRatio { get; set; } = 20;
 
     public bool ThroughServer => LocalServer || ServerAddress != null;
+
+    /// <summary>Changes to each match's world before its scene is built (services such as a replay store).</summary>
+    public Action<World>? ConfigureWorld { get; set; }
 }
 
 /// <summary>The frame times of the two devices of a match and the length of their occasional hitch (0 for none).</summary>
@@ -271,6 +274,7 @@ public sealed class MatchSimulator
         world.PassesQuietFrames = !options.StepEveryFrame;
         GameScenes.RegisterAll(world.Scenes);
         world.SetService(new PlaySceneSettings { CataloguePath = options.CataloguePath, Presentation = options.Presentation });
+        options.ConfigureWorld?.Invoke(world);
         return world;
     }
 

@@ -1,0 +1,142 @@
+using Sanam.Game;
+using Sanam.Platform;
+
+namespace Sanam.Game.Tests.Replay;
+
+public sealed class ReplayRunTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "sanam-replay-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+    }
+
+    private static string Shipped => CatalogueFile.ShippedPath(ResourceStore.DefaultContentRoot());
+
+    /// <summary>Plays seeded matches with a replay store in their worlds and returns what they recorded and the records.</summary>
+    internal static (List<ReplayLog> Logs, List<MatchRecord> Records) Record(string dir, long seed, int matches = 1, bool online = false,
+        double delay = 0, double jitter = 0)
+    {
+        var sim = new MatchSimulator(new SimulationOptions
+        {
+            Matches = matches,
+            Seed = seed,
+            Online = online,
+            DelaySeconds = delay,
+            JitterSeconds = jitter,
+            ConfigureWorld = w => w.SetService(new ReplayStore(dir, 50L << 20, CatalogueIdentity.Of(Shipped))),
+        });
+        var (records, _) = sim.Run();
+        var logs = Directory.GetFiles(dir, "*.json").Order(StringComparer.Ordinal)
+            .Select(f => ReplayLog.Load(f, out var p) ?? throw new InvalidOperationException(p)).ToList();
+        return (logs, records);
+    }
+
+    [Fact]
+    public void A_seeded_offline_match_writes_a_log_that_re_runs_to_its_result_and_hashes()
+    {
+        var (logs, records) = Record(dir, 11);
+        var log = Assert.Single(logs);
+        var r = records[0];
+        Assert.False(log.Online);
+        Assert.NotNull(log.Result);
+        Assert.Equal(r.ActionsProcessed + r.Dropped, log.Result!.Actions);
+        Assert.Equal(r.Turns, log.Result.Turns);
+        Assert.Equal(GameCorePlay.GetPlayerOpponentSide(r.WinnerSide), log.Result.DefeatedSide);
+        Assert.Equal(r.FinalHash, log.Result.FinalHash);
+        var verdict = ReplayRunner.Verify(log, new ReplayRunOptions());
+        Assert.True(verdict.Code == 0, verdict.Message);
+        Assert.True(verdict.Run!.EndedOnBoard);
+    }
+
+    [Fact]
+    public void Both_devices_of_a_match_through_a_delaying_relay_write_logs_that_verify()
+    {
+        var (logs, records) = Record(dir, 21, online: true, delay: 0.12, jitter: 0.1);
+        Assert.False(records[0].Failed, string.Join("\n", records[0].Notes));
+        Assert.Equal(2, logs.Count);
+        Assert.Equal([1, 2], logs.Select(l => l.RecordedSide).Order());
+        foreach (var log in logs)
+        {
+            Assert.True(log.Online);
+            Assert.Equal("remote", log.ControlOf(GameCorePlay.GetPlayerOpponentSide(log.RecordedSide)));
+            var verdict = ReplayRunner.Verify(log, new ReplayRunOptions());
+            Assert.True(verdict.Code == 0, verdict.Message);
+            Assert.Equal(GameCorePlay.GetPlayerOpponentSide(records[0].WinnerSide), verdict.Run!.DefeatedSide);
+        }
+    }
+
+    public static TheoryData<string, int> Tamperings => new()
+    {
+        { "truncated", 2 },
+        { "not a replay", 2 },
+        { "newer version", 2 },
+        { "other catalogue", 2 },
+        { "action edited", 1 },
+        { "last action gone", 1 },
+        { "other loser", 1 },
+        { "other turn count", 1 },
+        { "hash edited", 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Tamperings))]
+    public void A_tampered_log_is_refused_or_flagged(string how, int code)
+    {
+        var (logs, _) = Record(dir, 11);
+        var log = logs[0];
+        var text = log.ToText();
+        var edited = -1;
+        switch (how)
+        {
+            case "truncated":
+                text = text[..(text.Length / 2)];
+                break;
+            case "not a replay":
+                text = text.Replace("\"sanam-replay\"", "\"something-else\"");
+                break;
+            case "newer version":
+                text = text.Replace("\"version\":1", "\"version\":99");
+                break;
+            case "other catalogue":
+                log.Catalogue = "sha256:" + new string('0', 64);
+                text = log.ToText();
+                break;
+            case "action edited":
+                // A damage the devices would both have accepted, made larger after the fact.
+                var hit = log.Actions.First(a => a.Index > 20 && a.Text.Contains("\"DealDamage\"", StringComparison.Ordinal) &&
+                                                 a.Text.Contains("\"actionMagnitueList\":[", StringComparison.Ordinal));
+                var at = hit.Text.IndexOf("\"actionMagnitueList\":[", StringComparison.Ordinal) + "\"actionMagnitueList\":[".Length;
+                log.Actions[hit.Index - 1] = hit with { Text = hit.Text[..at] + "7" + hit.Text[at..] };
+                edited = hit.Index;
+                text = log.ToText();
+                break;
+            case "last action gone":
+                log.Actions.RemoveAt(log.Actions.Count - 1);
+                log.Hashes.Remove(log.Actions.Count + 1);
+                text = log.ToText();
+                break;
+            case "other loser":
+                log.Result!.DefeatedSide = GameCorePlay.GetPlayerOpponentSide(log.Result.DefeatedSide);
+                text = log.ToText();
+                break;
+            case "other turn count":
+                log.Result!.Turns++;
+                text = log.ToText();
+                break;
+            case "hash edited":
+                var first = log.Hashes.Keys.First();
+                log.Hashes[first] ^= 1;
+                edited = first;
+                text = log.ToText();
+                break;
+        }
+        var parsed = ReplayLog.Parse(text, out var problem);
+        var verdict = parsed == null ? new ReplayVerdict { Code = 2, Message = problem } : ReplayRunner.Verify(parsed, new ReplayRunOptions());
+        Assert.True(verdict.Code == code, $"{how}: {verdict.Code} {verdict.Message}");
+        Assert.False(string.IsNullOrEmpty(verdict.Message));
+        if (how == "action edited") Assert.InRange(verdict.DepartsAt, edited, edited + ReplayLog.DefaultHashEvery);
+        if (how == "hash edited") Assert.Equal(edited, verdict.DepartsAt);
+    }
+}
