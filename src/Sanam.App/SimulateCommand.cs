@@ -58,10 +58,11 @@ public static class SimulateCommand
         };
         var tokenKey = new Option<string?>("--token-key") { Description = "with --server: the server's token key to mint logins (or SANAM_TOKEN_KEY)" };
         var ratio = new Option<double>("--ratio") { Description = "with a server: game time per wall time", DefaultValueFactory = _ => 20 };
+        var replays = new Option<string?>("--replays") { Description = "without a server: write each match's replay log (each device's, online) into this folder" };
         var cmd = new Command("simulate", "play seeded AI-against-AI matches headless and print what happened")
         {
             matches, seed, parallel, dt, catalogue, maxSeconds, online, check, fuzz, json, delay, jitter, dtA, dtB, hitch, mixed, server, localServer,
-            tokenKey, ratio,
+            tokenKey, ratio, replays,
         };
         cmd.SetAction(r => Run(new SimulationOptions
         {
@@ -86,8 +87,17 @@ public static class SimulateCommand
             DelayMs = Math.Max(0, (int)r.GetValue(delay)),
             JitterMs = Math.Max(0, (int)r.GetValue(jitter)),
             TimeRatio = r.GetValue(ratio),
+            ConfigureWorld = ReplayFolder(r.GetValue(replays), r.GetValue(catalogue)),
         }, r.GetValue(json)));
         return cmd;
+    }
+
+    private static Action<Sanam.Platform.World>? ReplayFolder(string? dir, string? catalogue)
+    {
+        if (dir == null) return null;
+        var id = CatalogueIdentity.Of(catalogue ?? CatalogueFile.ShippedPath(Sanam.Platform.ResourceStore.DefaultContentRoot()));
+        var full = Path.GetFullPath(dir);
+        return w => w.SetService(new ReplayStore(full, long.MaxValue, id));
     }
 
     /// <summary>Set in the environment of the simulator's own child process, so it runs the batch itself.</summary>

@@ -29,6 +29,9 @@ public sealed class ReplayClient : IMatchOnlineClient
     /// <summary>Keep the board hash after every action (for a check against the log's hashes).</summary>
     public bool KeepHashes { get; set; }
 
+    /// <summary>Game time between two actions handed to the match (0: as fast as the queue takes them).</summary>
+    public float Pace { get; set; }
+
     /// <summary>End the match as recorded once the log runs out, when the board did not end it (a forfeit, a player gone).</summary>
     public bool EndAsRecorded { get; set; } = true;
 
@@ -70,6 +73,8 @@ public sealed class ReplayClient : IMatchOnlineClient
         {
             basis?.ConfigureGame?.Invoke(g);
             g.interstitialADS = NoAds.Instance;
+            // Nobody is paid for watching.
+            g.gold_win_pvp = g.gold_lose_pvp = g.gold_win_ai = g.gold_lose_ai = 0;
         },
         ConfigurePlayer = p =>
         {
@@ -171,9 +176,16 @@ public sealed class ReplayFeeder : Component
         if (game.turnCount > at.Turn || (game.turnCount == at.Turn && game.phase >= at.Phase)) Stopped = true;
     }
 
+    private float wait;
+
     private void Feed()
     {
         if (Stopped || queue.gameEnd || Fed >= Target || queue.waitProcessActionList.Count > 0) return;
+        if (client.Pace > 0)
+        {
+            if (wait > 0) return;
+            wait = client.Pace;
+        }
         queue.RecieveAction(client.Log.Actions[Fed].Text);
         Fed++;
     }
@@ -184,6 +196,7 @@ public sealed class ReplayFeeder : Component
 
     protected override void Update()
     {
+        if (wait > 0) wait -= World.Time.DeltaTime;
         Feed();
         if (EndPending) game.EndGame(client.Log.Result!.DefeatedSide);
     }

@@ -10,6 +10,9 @@ public sealed class ReplayRunOptions
 
     public string? ContentRoot { get; init; }
 
+    /// <summary>The records to play with in place of reading <see cref="CataloguePath"/> (a world that has its catalogue loaded).</summary>
+    public PlaySceneSettings? Scene { get; init; }
+
     /// <summary>Take at most this many actions.</summary>
     public int StopAtIndex { get; init; } = int.MaxValue;
 
@@ -87,7 +90,10 @@ public static class ReplayRunner
         world.Log.MinimumLevel = LogLevel.Warning;
         world.PassesQuietFrames = true;
         GameScenes.RegisterAll(world.Scenes);
-        world.SetService(ReplayClient.SceneSettings(new PlaySceneSettings { CataloguePath = CataloguePathOf(o) }, presentation: false));
+        var basis = o.Scene is { Records: not null } given
+            ? new PlaySceneSettings { Records = given.Records, NotInDeckCardID = given.NotInDeckCardID }
+            : new PlaySceneSettings { CataloguePath = CataloguePathOf(o) };
+        world.SetService(ReplayClient.SceneSettings(basis, presentation: false));
         var client = new ReplayClient(log, o.ViewSide) { FeedLimit = o.StopAtIndex, StopAt = o.StopAt, KeepHashes = o.KeepHashes, EndAsRecorded = false };
         world.SetService<IMatchOnlineClient>(client);
         try
