@@ -150,10 +150,12 @@ public static class ReplayRunner
             previous = i;
         }
         if (log.Result is not { } r) return new ReplayVerdict { Code = 0, Message = $"reproduces an unfinished match ({run.Handled} actions)", Run = run };
-        // The device that recorded the match may have been sent its last few actions after the end reached it, so an
-        // online log may hold actions it never took; offline the queue took every one.
-        if (log.Online ? run.Handled < r.Actions : run.Handled != r.Actions)
-            return Departs(Math.Min(run.Handled, r.Actions) + 1, $"the re-run took {run.Handled} actions, the log says {r.Actions}");
+        // Offline the queue took every action of the log. Online the server relays what both devices send until the
+        // loser's report reaches it, so a few actions may follow the one that decided the match: a re-run that ends on
+        // the board may leave them, one that does not must take them all.
+        var expected = log.Online ? log.Actions.Count : r.Actions;
+        if (log.Online ? !run.EndedOnBoard && run.Handled != expected : run.Handled != expected)
+            return Departs(Math.Min(run.Handled, expected) + 1, $"the re-run took {run.Handled} actions, the log holds {expected}");
         if (r.FinalHash is { } final && run.HashAfter(r.Actions) is { } mineFinal && mineFinal != final)
             return Departs(r.Actions, $"the final board differs from the log's (action {r.Actions})");
         if (run.EndedOnBoard && run.DefeatedSide != r.DefeatedSide)

@@ -139,4 +139,24 @@ public sealed class ReplayRunTests : IDisposable
         if (how == "action edited") Assert.InRange(verdict.DepartsAt, edited, edited + ReplayLog.DefaultHashEvery);
         if (how == "hash edited") Assert.Equal(edited, verdict.DepartsAt);
     }
+
+    [Fact]
+    public void A_run_stopped_at_an_action_or_at_a_turn_and_phase_shows_the_board_the_full_run_had_there()
+    {
+        var (logs, _) = Record(dir, 11);
+        var log = logs[0];
+        var full = ReplayRunner.Run(log, new ReplayRunOptions());
+        Assert.Equal(log.Actions.Count, full.Handled);
+        Assert.True(full.Marks.Count > 10);
+        foreach (var k in new[] { 0, 1, 37, log.Actions.Count })
+        {
+            var part = ReplayRunner.Run(log, new ReplayRunOptions { StopAtIndex = k });
+            Assert.Equal(k, part.Handled);
+            if (k > 0) Assert.Equal(full.HashAfter(k), part.FinalHash);
+        }
+        var mark = full.Marks.Last(m => m.Phase == GameCorePlay.GamePhase.Cast);
+        var seek = ReplayRunner.Run(log, new ReplayRunOptions { StopAt = (mark.Turn, mark.Phase), ViewSide = 2 });
+        Assert.Equal((mark.Index, mark.Turn, mark.Phase), (seek.Handled, seek.Turns, seek.Phase));
+        Assert.Equal(full.HashAfter(mark.Index), seek.FinalHash);
+    }
 }
