@@ -12,8 +12,11 @@ import { send } from './emit.js';
 import { log } from './log.js';
 import { isObject } from './relay.js';
 
-/** A board hash is kept every this many actions (and the last), as the game's own logs keep them. */
-export const HASH_EVERY = 16;
+/**
+ * The server keeps the hash after every action both devices reported alike (about 20 bytes an action): a log edited
+ * afterwards is then caught at the very action, even where a later action would have covered the change up.
+ */
+export const HASH_EVERY = 1;
 
 /** @param {string} file */
 export function catalogueIdentity(file) {
@@ -47,7 +50,6 @@ export class Replays {
 
   /** @param {{id: number, relayed: number, state: string}} m @param {number} index @param {string} hash */
   noteHash(m, index, hash) {
-    if (index % HASH_EVERY !== 0 && index !== m.relayed) return;
     let list = this.agreed.get(m.id);
     if (!list) this.agreed.set(m.id, (list = []));
     list.push([index, hash]);

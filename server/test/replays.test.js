@@ -16,14 +16,20 @@ async function playShort(server) {
   for (const a of texts) m.p1.emit('gameaction', a);
   phase(m.p1, 1, 'Cast', 1);
   for (let i = 1; i <= 3; i++) { await m.p1.next('gameaction'); await m.p2.next('gameaction'); }
-  for (let i = 1; i <= 3; i++) {
+  /** @param {number} i */
+  const report = (i) => {
     const hash = (0xabc000 + i).toString(16).padStart(16, '0');
     m.p1.emit('statehash', { index: i, hash });
     m.p2.emit('statehash', { index: i, hash });
-  }
+  };
+  report(1);
+  report(2);
   await sleep(100);
   m.p2.emit('gameend', { side: 2, type: 1 });
   await Promise.all([m.p1.next('gameend'), m.p2.next('gameend')]);
+  // The last action's hashes come after the end, as the losing device sends them.
+  report(3);
+  await sleep(100);
   return m;
 }
 
@@ -83,7 +89,9 @@ describe('replays', () => {
       assert.equal(log.recordedSide, 2);
       assert.deepEqual(log.actions.map((/** @type {any} */ a) => a.i), [1, 2, 3]);
       assert.equal(JSON.parse(log.actions[2].text).action, 'TurnAndPhase');
-      assert.deepEqual(log.hashes, [{ i: 3, hash: (0xabc003).toString(16).padStart(16, '0') }]);
+      // Every hash both devices reported alike, the last one after the end included.
+      assert.deepEqual(log.hashes, [1, 2, 3].map((i) => ({ i, hash: (0xabc000 + i).toString(16).padStart(16, '0') })));
+      assert.equal(log.hashEvery, 1);
       assert.deepEqual({ ...log.result }, { defeatedSide: 2, reason: 'defeat', turns: 1, actions: 3, finalHash: (0xabc003).toString(16).padStart(16, '0') });
       m.p1.close();
       m.p2.close();

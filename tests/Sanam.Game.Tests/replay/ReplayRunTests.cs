@@ -33,6 +33,20 @@ public sealed class ReplayRunTests : IDisposable
         return (logs, records);
     }
 
+    /// <summary>
+    /// Changes the first number of the first action after <paramref name="after"/> that has one, as an edit of a stored
+    /// log after the match would: the action stays well-formed, and both devices had taken it as it was. Returns its index.
+    /// </summary>
+    internal static int EditMagnitude(ReplayLog log, int after)
+    {
+        const string key = "\"actionMagnitueList\":[";
+        var hit = log.Actions.First(a => a.Index > after && a.Text.Contains(key, StringComparison.Ordinal) &&
+                                         !a.Text.Contains(key + "]", StringComparison.Ordinal));
+        var at = hit.Text.IndexOf(key, StringComparison.Ordinal) + key.Length;
+        log.Actions[hit.Index - 1] = hit with { Text = hit.Text[..at] + "9" + hit.Text[at..] };
+        return hit.Index;
+    }
+
     [Fact]
     public void A_seeded_offline_match_writes_a_log_that_re_runs_to_its_result_and_hashes()
     {
@@ -104,12 +118,7 @@ public sealed class ReplayRunTests : IDisposable
                 text = log.ToText();
                 break;
             case "action edited":
-                // A damage the devices would both have accepted, made larger after the fact.
-                var hit = log.Actions.First(a => a.Index > 20 && a.Text.Contains("\"DealDamage\"", StringComparison.Ordinal) &&
-                                                 a.Text.Contains("\"actionMagnitueList\":[", StringComparison.Ordinal));
-                var at = hit.Text.IndexOf("\"actionMagnitueList\":[", StringComparison.Ordinal) + "\"actionMagnitueList\":[".Length;
-                log.Actions[hit.Index - 1] = hit with { Text = hit.Text[..at] + "7" + hit.Text[at..] };
-                edited = hit.Index;
+                edited = EditMagnitude(log, 20);
                 text = log.ToText();
                 break;
             case "last action gone":

@@ -54,13 +54,10 @@ public sealed class ReplayServerTests : IDisposable
             // An action changed after the fact, one both devices had accepted as it came: the re-run departs from the
             // boards the devices agreed on.
             var forged = ReplayLog.Parse(log.ToText(), out _)!;
-            var hit = forged.Actions.First(a => a.Index > 20 && a.Text.Contains("\"actionMagnitueList\":[", StringComparison.Ordinal) &&
-                                                !a.Text.Contains("\"actionMagnitueList\":[]", StringComparison.Ordinal));
-            var at = hit.Text.IndexOf("\"actionMagnitueList\":[", StringComparison.Ordinal) + "\"actionMagnitueList\":[".Length;
-            forged.Actions[hit.Index - 1] = hit with { Text = hit.Text[..at] + "9" + hit.Text[at..] };
+            var edited = ReplayRunTests.EditMagnitude(forged, 20);
             var flagged = ReplayRunner.Verify(forged, new ReplayRunOptions());
             Assert.True(flagged.Code == 1, flagged.Message);
-            Assert.InRange(flagged.DepartsAt, hit.Index, hit.Index + ReplayLog.DefaultHashEvery);
+            Assert.InRange(flagged.DepartsAt, edited, edited + ReplayLog.DefaultHashEvery);
         }
         finally
         {
