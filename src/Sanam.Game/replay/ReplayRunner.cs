@@ -162,7 +162,10 @@ public static class ReplayRunner
             return Departs(run.Handled, $"side {run.DefeatedSide} loses in the re-run, the log says side {r.DefeatedSide}");
         if (!run.EndedOnBoard && r.DecidedOnBoard)
             return Departs(run.Handled, $"the re-run does not end the match; the log says side {r.DefeatedSide} lost ({r.Reason})");
-        if (r.Turns > 0 && run.Turns != r.Turns) return Departs(run.Handled, $"the re-run lasts {run.Turns} turns, the log says {r.Turns}");
+        // The server counts the turns of every relayed phase step, those after the deciding action included.
+        var cut = log.Online && run.Handled < log.Actions.Count;
+        if (r.Turns > 0 && (cut ? run.Turns > r.Turns : run.Turns != r.Turns))
+            return Departs(run.Handled, $"the re-run lasts {run.Turns} turns, the log says {r.Turns}");
         return new ReplayVerdict { Code = 0, Message = $"reproduces: {run.Handled} actions, {run.Turns} turns, side {r.DefeatedSide} lost", Run = run };
     }
 }

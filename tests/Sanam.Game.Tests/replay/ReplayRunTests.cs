@@ -168,4 +168,24 @@ public sealed class ReplayRunTests : IDisposable
         Assert.Equal((mark.Index, mark.Turn, mark.Phase), (seek.Handled, seek.Turns, seek.Phase));
         Assert.Equal(full.HashAfter(mark.Index), seek.FinalHash);
     }
+
+    [Fact]
+    public void A_match_given_up_halfway_verifies_as_ended_off_the_board_but_not_as_a_loss_on_it()
+    {
+        var (logs, _) = Record(dir, 11);
+        var log = logs[0];
+        var half = log.Actions.Count / 2;
+        var there = ReplayRunner.Run(log, new ReplayRunOptions { StopAtIndex = half });
+        log.Actions.RemoveRange(half, log.Actions.Count - half);
+        foreach (var i in log.Hashes.Keys.Where(i => i > half).ToList()) log.Hashes.Remove(i);
+        log.Hashes[half] = there.FinalHash;
+        log.Result = new ReplayResult { DefeatedSide = 1, Reason = "Forfeit", Turns = there.Turns, Actions = half, FinalHash = there.FinalHash };
+        var given = ReplayRunner.Verify(log, new ReplayRunOptions());
+        Assert.True(given.Code == 0, given.Message);
+        Assert.False(given.Run!.EndedOnBoard);
+
+        log.Result.Reason = "LifeGone";
+        var claimed = ReplayRunner.Verify(log, new ReplayRunOptions());
+        Assert.True(claimed.Code == 1, claimed.Message);
+    }
 }
