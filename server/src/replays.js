@@ -145,6 +145,11 @@ export class Replays {
   scheduleVerify(matchId, attempt) {
     const wait = Math.max(200, this.s.log_flush_ms * 3) * (attempt + 1);
     setTimeout(() => {
+      // Each check is a process of its own: past the limit a finished match waits its turn.
+      if (this.running.size >= Math.max(1, this.s.replay_verify_parallel)) {
+        this.scheduleVerify(matchId, attempt);
+        return;
+      }
       const built = this.build(matchId, 1);
       if ('error' in built) {
         if (built.retry && attempt < 20) this.scheduleVerify(matchId, attempt + 1);

@@ -71,6 +71,7 @@ export const SETTINGS = [
   ['log_level', 'str', 'info', 'info or warn'],
   // replays
   ['replay_verifier', 'json', [], 'command that checks each finished match: an argument list run without a shell, the log file added last, e.g. ["dotnet","/path/Sanam.App.dll","replay","--verify"] (exit 0 reproduces, 1 departs); [] = off'],
+  ['replay_verify_parallel', 'int', 2, 'checks of finished matches run at once; the others wait'],
   ['replay_verify_timeout_s', 'num', 120, 'a check still running after this long is stopped and stored as an error'],
 ];
 

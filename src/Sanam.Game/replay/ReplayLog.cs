@@ -106,6 +106,11 @@ public sealed class ReplayLog
 
     public static string HashText(ulong h) => h.ToString("x16", CultureInfo.InvariantCulture);
 
+    /// <summary>Bounds on a deck of a log: far above any deck the game lets a player build.</summary>
+    public const int MaxDeckCards = 256;
+
+    public const int MaxDeckText = 256 * 33;
+
     /// <summary>The largest file read: a long match is well under a megabyte.</summary>
     public const long MaxFileBytes = 32L * 1024 * 1024;
 
@@ -172,6 +177,9 @@ public sealed class ReplayLog
             Player2 = Str(o, "player2") ?? "user",
             HashEvery = Int(o, "hashEvery") ?? DefaultHashEvery,
         };
+        // A deck is dealt card by card, so a file from elsewhere may not make the match build thousands of them.
+        foreach (var deck in new[] { log.Deck1, log.Deck2 })
+            if (deck.Length > MaxDeckText || deck.Split(':').Length > MaxDeckCards) throw new FormatException("a deck is longer than a deck can be");
         if (Str(o, "recordedAt") is { } at && DateTime.TryParse(at, CultureInfo.InvariantCulture,
                 DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var when)) log.RecordedAt = when;
         if (log.RecordedSide is not (1 or 2)) throw new FormatException("recordedSide is not 1 or 2");

@@ -87,6 +87,7 @@ public sealed class ReplayRunTests : IDisposable
         { "not a replay", 2 },
         { "newer version", 2 },
         { "other catalogue", 2 },
+        { "endless deck", 2 },
         { "action edited", 1 },
         { "last action gone", 1 },
         { "other loser", 1 },
@@ -112,6 +113,10 @@ public sealed class ReplayRunTests : IDisposable
                 break;
             case "newer version":
                 text = text.Replace("\"version\":1", "\"version\":99");
+                break;
+            case "endless deck":
+                log.Deck2 = string.Join(":", Enumerable.Repeat("A01", 100_000));
+                text = log.ToText();
                 break;
             case "other catalogue":
                 log.Catalogue = "sha256:" + new string('0', 64);
