@@ -203,6 +203,8 @@ public sealed class ReplayControls : Component
             client.FeedLimit = session.Playing ? int.MaxValue : f.Handled;
             World.Time.TimeScale = session.Speed;
         }
+        // Nobody is paid for watching: the end panel says nothing of gold.
+        if (UICore.Instance is { } ui && ui.txtEndGameReward.Text.Length > 0) ui.txtEndGameReward.Text = "";
         if (caughtUp && World.Input.GetKeyDown(Key.Space)) TogglePlay();
         if (caughtUp && World.Input.GetKeyDown(Key.Right)) Step();
         Refresh();
