@@ -12,6 +12,7 @@ import { Relay } from './relay.js';
 import { Stats } from './stats.js';
 import { attachSockets } from './socket.js';
 import { renderMetrics, mayScrape } from './metrics.js';
+import { Replays } from './replays.js';
 
 const LOOPBACK = new Set(['127.0.0.1', '::1', '::ffff:127.0.0.1']);
 
@@ -38,6 +39,7 @@ function main() {
   const economy = new Economy(storage, catalogue, s);
   const matchmaking = new Matchmaking();
   const relay = new Relay(storage, economy, stats, s, () => {});
+  const replays = new Replays(storage, relay, s);
 
   // How long events waited for the thread: the relay's own time is tiny, so this is what players feel.
   const loopDelay = monitorEventLoopDelay({ resolution: 10 });
@@ -90,7 +92,7 @@ function main() {
     pingInterval: s.ping_interval_s * 1000,
     pingTimeout: s.ping_timeout_s * 1000,
   });
-  attachSockets(io, { storage, economy, relay, matchmaking, catalogue, stats, s });
+  attachSockets(io, { storage, economy, relay, matchmaking, catalogue, stats, s, replays });
 
   httpServer.listen(s.port, s.host, () => {
     const addr = httpServer.address();
@@ -107,6 +109,7 @@ function main() {
     io.close();
     httpServer.closeAllConnections?.();
     relay.close().then(() => {
+      replays.close();
       storage.close();
       process.exit(0);
     });

@@ -110,6 +110,10 @@ export class Relay {
     /** @type {Map<number, Match>} */
     this.live = new Map();
     this.actionLog = new ActionLog(s.data, s.log_flush_ms);
+    /** @type {((m: Match, index: number, hash: string) => void) | null} told of each hash both devices agreed on */
+    this.onAgreedHash = null;
+    /** @type {((m: Match) => void) | null} told of each match that ended */
+    this.onEnded = null;
     const smallest = Math.min(s.peer_ready_timeout_s, s.disconnect_grace_s, s.turn_inactivity_s) * 1000;
     this.sweepTimer = setInterval(() => this.guard(() => this.sweep()), Math.max(20, Math.min(250, smallest / 4)));
   }
@@ -257,6 +261,7 @@ export class Relay {
     pair[k] = p.hash;
     if (pair[0] === null || pair[1] === null) return null;
     m.hashes.delete(index);
+    if (pair[0] === pair[1]) this.onAgreedHash?.(m, index, pair[0]);
     if (pair[0] === pair[1] || m.desyncIndex !== null) return null;
     m.desyncIndex = index;
     this.storage.markDesync(m.id, index);
@@ -291,6 +296,7 @@ export class Relay {
     this.stats.bookings += paid.length;
     log('info', 'match ended', { match: m.id, defeated: defeatedSide, reason, turns: m.turns, actions: m.relayed, paid: paid.map((x) => `${x.pid}:${x.gold}`).join(','), unpaid: why ?? '' });
     for (const x of m.sessions) send(x, 'gameend', { side: defeatedSide });
+    this.onEnded?.(m);
     for (const x of m.sessions) {
       if (paid.some((q) => q.pid === x.pid)) this.sendMoney(x);
       if (x.match === m) { x.lastMatch = m; x.lastSide = x.side; x.match = null; x.side = 0; }

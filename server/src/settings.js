@@ -70,6 +70,10 @@ export const SETTINGS = [
   ['log_flush_ms', 'int', 100, 'action log batch interval'],
   ['log_level', 'str', 'info', 'info or warn'],
   ['metrics_token', 'str', '', 'bearer token a scraper elsewhere reads /metrics with (secret; empty: /metrics answers this machine only)'],
+  // replays
+  ['replay_verifier', 'json', [], 'command that checks each finished match: an argument list run without a shell, the log file added last, e.g. ["dotnet","/path/Sanam.App.dll","replay","--verify"] (exit 0 reproduces, 1 departs); [] = off'],
+  ['replay_verify_parallel', 'int', 2, 'checks of finished matches run at once; the others wait'],
+  ['replay_verify_timeout_s', 'num', 120, 'a check still running after this long is stopped and stored as an error'],
 ];
 
 const BY_NAME = new Map(SETTINGS.map((s) => [s.at(0), s]));

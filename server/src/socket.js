@@ -11,7 +11,7 @@ import { isInt32, isObject } from './relay.js';
 
 const RATE_CLASS = { gameaction: 'gameaction', playerdoneeffect: 'effect', requestnumbereffect: 'effect', statehash: 'statehash' };
 /** Events a socket may send before it is bound to an account. */
-const UNBOUND_OK = new Set(['version', 'getplayerdata']);
+const UNBOUND_OK = new Set(['version', 'getplayerdata', 'getreplay']);
 
 /** "a:b;c:d" from a map of counts. @param {Map<string|number, string|number>} m */
 const encodePairs = (m) => [...m].map(([k, v]) => `${k}:${v}`).join(';');
@@ -30,10 +30,10 @@ const shortString = (v, max) => typeof v === 'string' && v.length > 0 && v.lengt
  * @param {import('socket.io').Server} io
  * @param {{ storage: import('./storage.js').Storage, economy: import('./economy.js').Economy, relay: import('./relay.js').Relay,
  *   matchmaking: import('./matchmaking.js').Matchmaking, catalogue: import('./catalogue.js').Catalogue,
- *   stats: import('./stats.js').Stats, s: Record<string, any> }} ctx
+ *   stats: import('./stats.js').Stats, s: Record<string, any>, replays: import('./replays.js').Replays }} ctx
  */
 export function attachSockets(io, ctx) {
-  const { storage, economy, relay, matchmaking, catalogue, stats, s } = ctx;
+  const { storage, economy, relay, matchmaking, catalogue, stats, s, replays } = ctx;
   /** @type {Map<number, Session>} account -> the one socket bound to it */
   const bound = new Map();
   const accountCreation = new KeyedBuckets(s.account_create_per_min / 60, s.account_create_burst);
@@ -64,6 +64,11 @@ export function attachSockets(io, ctx) {
 
   /** @type {Record<string, (x: Session, p: any) => string|null|void>} */
   const handlers = {
+    // Answered even before sign-in (with a refusal), so a client is told why instead of waiting.
+    getreplay(x, p) {
+      return replays.handout(x, p);
+    },
+
     version(x) {
       send(x, 'version', { version: s.version });
     },

@@ -104,6 +104,12 @@ const MIGRATIONS = [
   CREATE INDEX matches_by_state ON matches (state);
   CREATE INDEX matches_paid_by_pair ON matches (player1, player2, ended_at) WHERE rewards_paid = 1;
   `,
+  // Replays: the board hashes both devices agreed on ([[index, hash], ...] as JSON) and the verifier's verdict.
+  `
+  ALTER TABLE matches ADD COLUMN hashes TEXT;
+  ALTER TABLE matches ADD COLUMN verified TEXT CHECK (verified IN ('ok', 'mismatch', 'error'));
+  ALTER TABLE matches ADD COLUMN verified_index INTEGER;
+  `,
 ];
 
 /** The start of the UTC day holding `ms`. @param {number} ms */
@@ -189,6 +195,10 @@ export class Storage {
       abandon: p("UPDATE matches SET state = 'abandoned', end_reason = 'server restart', ended_at = ? WHERE state IN ('paired', 'started')"),
       pairPaidSince: p(`SELECT COUNT(*) AS n FROM matches WHERE rewards_paid = 1 AND ended_at >= @since
                         AND ((player1 = @a AND player2 = @b) OR (player1 = @b AND player2 = @a))`),
+      matchForReplay: p(`SELECT match_id, player1, player2, deck1, deck2, state, defeated_side, end_reason, turns, actions, hashes,
+                       verified, verified_index, ended_at FROM matches WHERE match_id = ?`),
+      setMatchHashes: p('UPDATE matches SET hashes = ? WHERE match_id = ?'),
+      setVerified: p('UPDATE matches SET verified = ?, verified_index = ? WHERE match_id = ?'),
       matchCounts: p('SELECT state, COUNT(*) AS n, SUM(desync_index IS NOT NULL) AS d FROM matches GROUP BY state'),
     };
   }
@@ -454,6 +464,20 @@ export class Storage {
 
   /** @param {number} matchId @param {number} index */
   markDesync(matchId, index) { this.q.desync.run(index, matchId); }
+
+  /**
+   * @param {number} matchId
+   * @returns {{match_id: number, player1: number, player2: number, deck1: string, deck2: string, state: string,
+   *   defeated_side: number|null, end_reason: string|null, turns: number, actions: number, hashes: string|null,
+   *   verified: string|null, verified_index: number|null, ended_at: number|null}|undefined}
+   */
+  matchForReplay(matchId) { return /** @type {any} */ (this.q.matchForReplay.get(matchId)); }
+
+  /** @param {number} matchId @param {string} hashes */
+  setMatchHashes(matchId, hashes) { this.q.setMatchHashes.run(hashes, matchId); }
+
+  /** @param {number} matchId @param {'ok'|'mismatch'|'error'|string} verdict @param {number|null} index */
+  setVerified(matchId, verdict, index) { this.q.setVerified.run(verdict, index, matchId); }
 
   /** Matches left open by an earlier run can never finish: they pay nothing. */
   abandonOpenMatches() { return this.q.abandon.run(Date.now()).changes; }

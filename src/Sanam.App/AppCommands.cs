@@ -89,6 +89,7 @@ public static class AppCommands
         });
 
         root.Subcommands.Add(SimulateCommand.Build());
+        root.Subcommands.Add(ReplayCommand.Build());
         root.Subcommands.Add(BenchRenderCommand());
         root.Subcommands.Add(SceneTimesCommand());
         root.Subcommands.Add(CatalogueReportCommand());

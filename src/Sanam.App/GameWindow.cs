@@ -107,6 +107,7 @@ public static class GameWindow
             Seed = request.Seed,
             SettingsPath = settingsPath,
         }, out var catalogue);
+        world.SetService(ReplayStore.ForWorld(world, catalogue.Load.Path));
         world.Log.Echo = true;
         world.Log.EchoLevel = LogLevel.Warning;
         var sceneName = request.Scene ?? GameScenes.First;
@@ -128,7 +129,8 @@ public static class GameWindow
             ScriptedInput = script,
             FrameCap = request.FrameCap,
             MaxFrames = request.MaxFrames,
-            OnFrame = request.Control ? Chain(request.OnFrame, new ControlChannel(Console.In, Console.Out).OnFrame) : request.OnFrame,
+            OnFrame = Chain(request.Control ? Chain(request.OnFrame, new ControlChannel(Console.In, Console.Out).OnFrame) : request.OnFrame,
+                _ => ReplayScene.CatchUp(world)),
             Text = text,
             LaunchTimeUtc = launch,
         });

@@ -62,10 +62,11 @@ public static class SimulateCommand
         {
             Description = "count every match's draws, casts and decks and write the balance report, one self-contained HTML page, to this file",
         };
+        var replays = new Option<string?>("--replays") { Description = "without a server: write each match's replay log (each device's, online) into this folder" };
         var cmd = new Command("simulate", "play seeded AI-against-AI matches headless and print what happened")
         {
             matches, seed, parallel, dt, catalogue, maxSeconds, online, check, fuzz, json, delay, jitter, dtA, dtB, hitch, mixed, server, localServer,
-            tokenKey, ratio, report,
+            tokenKey, ratio, report, replays,
         };
         cmd.SetAction(r => Run(new SimulationOptions
         {
@@ -91,8 +92,17 @@ public static class SimulateCommand
             JitterMs = Math.Max(0, (int)r.GetValue(jitter)),
             TimeRatio = r.GetValue(ratio),
             Tally = r.GetValue(report) != null,
+            ConfigureWorld = ReplayFolder(r.GetValue(replays), r.GetValue(catalogue)),
         }, r.GetValue(json), r.GetValue(report)));
         return cmd;
+    }
+
+    private static Action<Sanam.Platform.World>? ReplayFolder(string? dir, string? catalogue)
+    {
+        if (dir == null) return null;
+        var id = CatalogueIdentity.Of(catalogue ?? CatalogueFile.ShippedPath(Sanam.Platform.ResourceStore.DefaultContentRoot()));
+        var full = Path.GetFullPath(dir);
+        return w => w.SetService(new ReplayStore(full, long.MaxValue, id));
     }
 
     /// <summary>Set in the environment of the simulator's own child process, so it runs the batch itself.</summary>

@@ -71,6 +71,8 @@ public static class AppProcess
         if (args.Length > 0 && args[0].StartsWith("--", StringComparison.Ordinal) && !args.Any(a => a is "--server" or "--online" or "--offline"))
             psi.ArgumentList.Add("--offline");
         if (display != null) psi.Environment["DISPLAY"] = display;
+        // A match the run plays writes its replay here, not into the user's own data folder.
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "sanam-test-data-" + Environment.ProcessId);
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         return new Running(Process.Start(psi)!, args);
     }

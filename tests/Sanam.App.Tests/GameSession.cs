@@ -99,6 +99,8 @@ public sealed class GameSession : IDisposable
         args.AddRange(extra);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["XDG_CACHE_HOME"] = Path.Combine(folder, "cache");
+        // The replays the session's matches write stay in the session's folder.
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(folder, "data");
         psi.Environment["SANAM_SERVER_DATA"] = Path.Combine(folder, "server-data");
         if (display != null) psi.Environment["DISPLAY"] = display;
         foreach (var (key, value) in environment ?? new Dictionary<string, string?>())

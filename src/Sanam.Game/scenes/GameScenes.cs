@@ -23,6 +23,8 @@ public static class GameScenes
         scenes.Register(OpenCardScene.Name, OpenCardScene.Build);
         scenes.Register(ShopScene.Name, ShopScene.Build);
         scenes.Register(PlayScene.Name, PlayScene.Build);
+        scenes.Register(ReplayScene.Name, ReplayScene.Build);
+        scenes.Register(ReplayListScene.Name, ReplayListScene.Build);
         scenes.Register(TestMenuAIScene.Name, TestMenuAIScene.Build);
         scenes.Register(TutorialScene.Name, TutorialScene.Build);
     }

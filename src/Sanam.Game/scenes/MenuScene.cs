@@ -25,6 +25,9 @@ public static class MenuScene
     public static readonly Vector2 RewardPosition = new(0, 170);
     public static readonly Vector2 AIModePosition = new(0, 288);
     public static readonly Vector2 TestLoginPosition = new(0, 400);
+    /// <summary>The replay list's button; a little lower while the debug login row takes its place.</summary>
+    public static readonly Vector2 ReplaysPosition = new(0, 410);
+    public static readonly Vector2 ReplaysPositionBesideDebug = new(0, 470);
     public static readonly Vector2 LogOutPosition = new(0, 540);
     public static readonly Vector2 CancelPosition = new(0, 150);
 
@@ -78,6 +81,10 @@ public static class MenuScene
                 core.ClickTestGetPlayerData, ScreenKit.ButtonColor, 26);
         }
 
+        var debugRow = LoginServices.Settings(world).ShowDebugButtons;
+        Ui.Button("ButtonReplays", canvas, debugRow ? ReplaysPositionBesideDebug : ReplaysPosition, new Vector2(300, debugRow ? 52 : 72),
+                "บันทึกการแข่งขัน", null, ScreenKit.ButtonColor, 28).GameObject
+            .AddComponent<ButtonChangeScene>().Scene = ReplayListScene.Name;
         Ui.Button("ButtonLogOut", canvas, LogOutPosition, new Vector2(300, 80), "ออกจากระบบ", core.ClickLogOut,
             new Color(120, 60, 70), 28);
 

@@ -180,6 +180,7 @@ public static class PlayScene
             ? new Template("Card", () => BuildCard(attributeTemplate, statusTemplate, statusImages))
             : new Template("Card", () => BuildBareCard(attributeTemplate, statusTemplate));
         settings?.ConfigureGame?.Invoke(game);
+        ReplayRecorder.AddTo(world, root.Transform, game);
         if (!presentation) return;
         PlayHud.Build(world);
         PopUpManager.AddTo(world);

@@ -82,6 +82,8 @@ public sealed class SimulationOptions
     /// match's seed; it may listen to the match but must not change it.
     /// </summary>
     public Action<long, GameCorePlay, ActionCore>? Observer { get; set; }
+    /// <summary>Changes to each match's world before its scene is built (services such as a replay store).</summary>
+    public Action<World>? ConfigureWorld { get; set; }
 }
 
 /// <summary>The frame times of the two devices of a match and the length of their occasional hitch (0 for none).</summary>
@@ -295,6 +297,7 @@ public sealed class MatchSimulator
         world.PassesQuietFrames = !options.StepEveryFrame;
         GameScenes.RegisterAll(world.Scenes);
         world.SetService(new PlaySceneSettings { CataloguePath = options.CataloguePath, Presentation = options.Presentation });
+        options.ConfigureWorld?.Invoke(world);
         return world;
     }
 
