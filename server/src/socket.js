@@ -99,6 +99,7 @@ export function attachSockets(io, ctx) {
       bound.set(x.pid, x);
       log('info', 'login', { player: x.pid, type, socket: x.id });
       playerData(x);
+      relay.resume.announce(x);
       return null;
     },
 
@@ -185,6 +186,10 @@ export function attachSockets(io, ctx) {
 
     playerdoneeffect(x, p) {
       return relay.doneEffect(x, p);
+    },
+
+    resume(x, p) {
+      return relay.resume.resume(x, p);
     },
 
     statehash(x, p) {
