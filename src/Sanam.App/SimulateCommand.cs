@@ -58,10 +58,14 @@ public static class SimulateCommand
         };
         var tokenKey = new Option<string?>("--token-key") { Description = "with --server: the server's token key to mint logins (or SANAM_TOKEN_KEY)" };
         var ratio = new Option<double>("--ratio") { Description = "with a server: game time per wall time", DefaultValueFactory = _ => 20 };
+        var cut = new Option<CutPoint>("--cut")
+        {
+            Description = "with a server: every device loses its connection once in the middle of its match (Cast, Effect, Combat, Phase), is killed and started afresh (Kill), or one of those by its seed (Random), and gets back in",
+        };
         var cmd = new Command("simulate", "play seeded AI-against-AI matches headless and print what happened")
         {
             matches, seed, parallel, dt, catalogue, maxSeconds, online, check, fuzz, json, delay, jitter, dtA, dtB, hitch, mixed, server, localServer,
-            tokenKey, ratio,
+            tokenKey, ratio, cut,
         };
         cmd.SetAction(r => Run(new SimulationOptions
         {
@@ -86,6 +90,7 @@ public static class SimulateCommand
             DelayMs = Math.Max(0, (int)r.GetValue(delay)),
             JitterMs = Math.Max(0, (int)r.GetValue(jitter)),
             TimeRatio = r.GetValue(ratio),
+            Cut = r.GetValue(cut),
         }, r.GetValue(json)));
         return cmd;
     }

@@ -126,6 +126,29 @@ public partial class ActionCore : Component
         }
     }
 
+    /// <summary>
+    /// Processes every queued action now, one after another, while no effect of this device holds the queue: a match
+    /// rebuilt from its log, whose actions were all decided long ago, catches up in one go. Each processed action is
+    /// raised as in the frame-by-frame path, so the board after each is the same.
+    /// </summary>
+    public void ProcessQueuedNow()
+    {
+        while (waitProcessActionList.Count > 0 && !gameEnd && !(Game?.IsHavePlayerProcessingEffect() ?? false))
+        {
+            var next = waitProcessActionList[0];
+            waitProcessActionList.RemoveAt(0);
+            try
+            {
+                ProcessAction(next);
+            }
+            catch (Exception ex)
+            {
+                Debug.LogError("exception in action " + next.Text + ": " + ex);
+            }
+        }
+        readyProcess = true;
+    }
+
     protected override int QuietFrames(float deltaTime, int max)
     {
         var quiet = readyProcess && !gameEnd ? waitProcessActionList.Count == 0 : readyProcess || (Game?.IsHavePlayerProcessingEffect() ?? false);

@@ -57,6 +57,9 @@ public partial class GameCorePlay : Component
     public int turnPlayer;
     public GamePhase phase = GamePhase.Start;
     public bool gameEnd;
+
+    /// <summary>Both sides are played from the relayed log, none by this device: a match being rebuilt, or watched.</summary>
+    public bool followLog;
     public float CastPhaseTime = MatchTimings.CastPhase;
     public float SelectTargetTime = MatchTimings.SelectTarget;
     public IInterstitialAds? interstitialADS;
@@ -224,6 +227,11 @@ public partial class GameCorePlay : Component
             opponentPlayer = player2;
         }
         if (OnlinePlay) opponentPlayer.isOnlineOpponent = true;
+        if (followLog)
+        {
+            myPlayer.isOnlineOpponent = true;
+            player1.followsLog = player2.followsLog = true;
+        }
         myPlayer.isMy = true;
         if (!DebugTimeLimit)
         {

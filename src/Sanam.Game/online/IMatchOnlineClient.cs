@@ -60,6 +60,20 @@ public static class OnlineMatchBridge
         game.StartGame(mySide, 0, deck1, ctl1, 0, deck2, ctl2);
     }
 
+    /// <summary>
+    /// A running match rebuilt from its log (a game started afresh): the board is built as at the start with both
+    /// sides on the log, every relayed action so far joins the queue, and the catch-up hands my side back once done.
+    /// </summary>
+    public static void OnGameResume(int mySide, string deck1, string deck2, IReadOnlyList<string> actions)
+    {
+        var game = GameCorePlay.Instance;
+        if (game == null) return;
+        game.followLog = true;
+        OnGameStart(mySide, deck1, deck2);
+        foreach (var a in actions) OnGameAction(a);
+        new GameObject("MatchCatchUp").AddComponent<MatchCatchUp>();
+    }
+
     /// <summary>"gameaction": the relayed action text joins the queue.</summary>
     public static void OnGameAction(string text) => ActionCore.Instance?.RecieveAction(text);
 

@@ -73,6 +73,9 @@ public sealed class SimulationOptions
     public double TimeRatio { get; set; } = 20;
 
     public bool ThroughServer => LocalServer || ServerAddress != null;
+
+    /// <summary>Through a server: every device loses its connection once, at this point of the match, and gets back in.</summary>
+    public CutPoint Cut { get; set; }
 }
 
 /// <summary>The frame times of the two devices of a match and the length of their occasional hitch (0 for none).</summary>
