@@ -7,6 +7,7 @@ import { log } from './log.js';
 import { shuffle } from './economy.js';
 import { ActionLog } from './action-log.js';
 import { Resume } from './resume.js';
+import { Spectate } from './spectate.js';
 
 export const VERBS = new Set(['ChangeZone', 'Mana', 'AddMana', 'AddMaxMana', 'DealDamage', 'HealPlayer', 'AddAttribute',
   'EqualAttribute', 'AddStatus', 'Attack', 'CreateMonster', 'CallEffect', 'TurnAndPhase']);
@@ -90,6 +91,9 @@ export class Match {
     this.log = [];
     /** "gameaction" events taken from each side, refused ones included: a resuming device resends what came after */
     this.received = [0, 0];
+    this.watchRoom = `watch:${id}`;
+    /** @type {Set<Session>} sockets watching the match */
+    this.watchers = new Set();
   }
 
   /** @param {number} side */
@@ -116,6 +120,7 @@ export class Relay {
     this.live = new Map();
     this.actionLog = new ActionLog(s.data, s.log_flush_ms);
     this.resume = new Resume(this);
+    this.spectate = new Spectate(this);
     const smallest = Math.min(s.peer_ready_timeout_s, s.disconnect_grace_s, s.turn_inactivity_s) * 1000;
     this.sweepTimer = setInterval(() => this.guard(() => this.sweep()), Math.max(20, Math.min(250, smallest / 4)));
   }
@@ -214,8 +219,8 @@ export class Relay {
     }
     m.relayed++;
     m.lastActionAt = Date.now();
-    // One broadcast to the match's room encodes the packet once for both devices.
-    s.socket.nsp.to(m.room).emit('gameaction', { data: a });
+    // One broadcast to the players' and the watchers' rooms encodes the packet once for every device.
+    s.socket.nsp.to(m.room).to(m.watchRoom).emit('gameaction', { data: a });
     const text = JSON.stringify(a);
     m.recent[m.relayed % RECENT] = text;
     m.log.push(text);
@@ -301,6 +306,7 @@ export class Relay {
     this.stats.bookings += paid.length;
     log('info', 'match ended', { match: m.id, defeated: defeatedSide, reason, turns: m.turns, actions: m.relayed, paid: paid.map((x) => `${x.pid}:${x.gold}`).join(','), unpaid: why ?? '' });
     for (const x of m.sessions) send(x, 'gameend', { side: defeatedSide });
+    this.spectate.ended(m, defeatedSide);
     for (const x of m.sessions) {
       if (paid.some((q) => q.pid === x.pid)) this.sendMoney(x);
       if (x.match === m) { x.lastMatch = m; x.lastSide = x.side; x.match = null; x.side = 0; }

@@ -468,7 +468,7 @@ public partial class NetworkCore : Component, IMatchOnlineClient
         var hash = MatchStateHash.Compute(game);
         stateHashes.Add(hash);
         // A rebuilt match reports only the boards the server has not had from this side yet.
-        if (stateHashes.Count <= resumeHashFloor) return;
+        if (stateHashes.Count <= resumeHashFloor || reconnecting) return;
         Emit("statehash", new JsonObject { ["index"] = stateHashes.Count, ["hash"] = hash.ToString("x16") });
     }
 
@@ -496,6 +496,9 @@ public partial class NetworkCore : Component, IMatchOnlineClient
             return;
         }
         if (matchId != 0) sentActions.Add(SetAction);
+        // Until the resume is answered an action could reach the server after the count the answer carries, and be
+        // sent twice; it waits with the others that are sent again after the answer.
+        if (reconnecting) return;
         Emit("gameaction", payload);
     }
 
@@ -522,7 +525,7 @@ public partial class NetworkCore : Component, IMatchOnlineClient
     {
         // Kept until the server's end arrives: a defeat reported while away is reported again after the resume.
         unsentGameEnd = new JsonObject { ["side"] = SetSide, ["type"] = SetType };
-        Emit("gameend", (JsonObject)unsentGameEnd.DeepClone());
+        if (!reconnecting) Emit("gameend", (JsonObject)unsentGameEnd.DeepClone());
     }
 
     public void SendGameEnd_AI(int SetMySide, int SetSide, int SetType) =>

@@ -50,8 +50,10 @@ public partial class NetworkCore
     /// <summary>The side that the server reported away (0: both are here).</summary>
     public int opponentAwaySide;
 
-    /// <summary>Times this device got back into its match (statistics).</summary>
+    /// <summary>Times this device got back into its match, and actions it sent again after a resume (statistics).</summary>
     public int resumes;
+
+    public int resentActions;
 
     private int resumeHashFloor;
     private JsonObject? unsentGameEnd;
@@ -187,7 +189,11 @@ public partial class NetworkCore
             OnlineMatchBridge.OnGameAction(a);
         }
         for (var i = Math.Max(0, received); i < sentActions.Count; i++)
-            if (JsonNode.Parse(sentActions[i]) is JsonObject payload) Emit("gameaction", payload);
+        {
+            if (JsonNode.Parse(sentActions[i]) is not JsonObject payload) continue;
+            resentActions++;
+            Emit("gameaction", payload);
+        }
         for (var i = hashIndex; i < stateHashes.Count; i++)
             Emit("statehash", new JsonObject { ["index"] = i + 1, ["hash"] = stateHashes[i].ToString("x16") });
         if (unsentGameEnd != null) Emit("gameend", (JsonObject)unsentGameEnd.DeepClone());

@@ -17,7 +17,7 @@ public enum CutPoint
     /// <summary>Its step to the next phase is on its way.</summary>
     Phase,
 
-    /// <summary>The process is killed at a turn change and started afresh with the same login.</summary>
+    /// <summary>The process is killed in a phase of its own turn (by its seed) and started afresh with the same login.</summary>
     Kill,
 
     /// <summary>One of the above, chosen by the device's seed.</summary>
@@ -34,7 +34,11 @@ public sealed class ConnectionCut
     {
         var points = new[] { CutPoint.Cast, CutPoint.Effect, CutPoint.Combat, CutPoint.Phase, CutPoint.Kill };
         Point = point == CutPoint.Random ? points[(int)((seed % points.Length + points.Length) % points.Length)] : point;
+        KillPhase = (GameCorePlay.GamePhase)(int)(((seed + seed / 5) % 5 + 5) % 5);
     }
+
+    /// <summary>The phase of its own turn in which a device is killed.</summary>
+    public GameCorePlay.GamePhase KillPhase { get; }
 
     public CutPoint Point { get; }
 
@@ -54,7 +58,7 @@ public sealed class ConnectionCut
             CutPoint.Effect => me.playerEffect is { isProcessing: true },
             CutPoint.Combat => mine && g.phase == GameCorePlay.GamePhase.Battle && me.isLockAttackQueue,
             CutPoint.Phase => me.phaseAdvanceSent,
-            CutPoint.Kill => mine && g.phase == GameCorePlay.GamePhase.Cast,
+            CutPoint.Kill => mine && g.phase == KillPhase,
             _ => false,
         };
         if (hit) Done = true;

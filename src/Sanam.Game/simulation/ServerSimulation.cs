@@ -138,7 +138,7 @@ public sealed class ServerSimulation
             foreach (var d in pair)
             {
                 if (!cuts.Remove(d, out var cut)) continue;
-                record.Notes.Add($"cut at {cut.Cut.Point}: {(cut.Cut.Done ? "done" : "not reached")}, back in {d.Net?.resumes ?? 0} times");
+                record.Notes.Add($"cut at {cut.Cut.Point}{(cut.Cut.Point == CutPoint.Kill ? " in " + cut.Cut.KillPhase : "")}: {(cut.Cut.Done ? "done" : "not reached")}, back in {d.Net?.resumes ?? 0} times, {d.Net?.resentActions ?? 0} actions sent again");
                 if (cut.Cut.Done && (d.Net?.resumes ?? 0) == 0) record.Stuck = true;
                 cut.Proxy.Dispose();
             }
