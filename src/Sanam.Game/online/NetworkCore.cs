@@ -172,6 +172,7 @@ public partial class NetworkCore : Component, IMatchOnlineClient
         socket.On("gameend", OnGameEnd);
         socket.On("desync", OnDesync);
         RegisterResumeHandlers(socket);
+        RegisterWatchHandlers(socket);
     }
 
     // The notifications only move the state; what reacts to it runs in the next frame's update, so of several
@@ -381,6 +382,7 @@ public partial class NetworkCore : Component, IMatchOnlineClient
     {
         // The account still plays a match of its own: the way back into it is the one offered.
         if (resumeMatchId != 0) return;
+        StopWatching();
         OnlinePlay = true;
         if (DebugTestOnlineDeck) myData.deck = RandomDeck();
         Emit("matching", new JsonObject { ["deck"] = myData.deck });
@@ -423,7 +425,8 @@ public partial class NetworkCore : Component, IMatchOnlineClient
 
     public void PlayerReady()
     {
-        if (resumeMatchId != 0) SendResume(0);
+        if (watchMatchId != 0) Emit("spectate", new JsonObject { ["match_id"] = watchMatchId });
+        else if (resumeMatchId != 0) SendResume(0);
         else Emit("playerready");
     }
 
@@ -468,7 +471,7 @@ public partial class NetworkCore : Component, IMatchOnlineClient
         var hash = MatchStateHash.Compute(game);
         stateHashes.Add(hash);
         // A rebuilt match reports only the boards the server has not had from this side yet.
-        if (stateHashes.Count <= resumeHashFloor || reconnecting) return;
+        if (stateHashes.Count <= resumeHashFloor || reconnecting || watching) return;
         Emit("statehash", new JsonObject { ["index"] = stateHashes.Count, ["hash"] = hash.ToString("x16") });
     }
 

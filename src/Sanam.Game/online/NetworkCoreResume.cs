@@ -1,6 +1,6 @@
-using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Text.Json.Nodes;
 using Sanam.Platform;
+using Stopwatch = System.Diagnostics.Stopwatch;
 
 namespace Sanam.Game;
 
@@ -60,10 +60,16 @@ public partial class NetworkCore
     private long reconnectSince;
     private float reconnectWait;
 
+    public const string WatchingText = "กำลังชมการแข่งขัน";
+
     /// <summary>The notice the match screen shows about the connection ("" for none).</summary>
     public string MatchNotice => reconnecting ? ReconnectingText : opponentAwaySide != 0 ? OpponentAwayText : "";
 
-    private bool MatchRunning => matchId != 0 && GameCorePlay.Instance is { endGameShown: false, OnlinePlay: true };
+    /// <summary>The end of a watched match in words: who won.</summary>
+    public static string WatchedEndText(int defeatedSide) =>
+        "การแข่งขันจบแล้ว ฝ่ายที่ " + (defeatedSide == 1 ? "2" : "1") + " ชนะ · กด Esc เพื่อออก";
+
+    private bool MatchRunning => matchId != 0 && !watching && GameCorePlay.Instance is { endGameShown: false, OnlinePlay: true };
 
     private void RegisterResumeHandlers(ISocketClient s)
     {
@@ -76,6 +82,7 @@ public partial class NetworkCore
     private void ResetMatchTrail()
     {
         relayedReceived = 0;
+        watching = false;
         sentActions.Clear();
         unsentGameEnd = null;
         opponentAwaySide = 0;

@@ -33,7 +33,9 @@ public sealed class ConnectionNoticeView : Component
 
     private static string Wanted()
     {
-        if (GameCorePlay.Instance is { endGameShown: true }) return "";
+        var g = GameCorePlay.Instance;
+        if (g is { spectating: true, endGameShown: true }) return NetworkCore.WatchedEndText(g.defeatedSide);
+        if (g is { endGameShown: true }) return "";
         return NetworkCore.Instance?.MatchNotice ?? "";
     }
 

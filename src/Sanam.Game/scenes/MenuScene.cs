@@ -25,7 +25,8 @@ public static class MenuScene
     public static readonly Vector2 RewardPosition = new(0, 170);
     public static readonly Vector2 AIModePosition = new(0, 288);
     public static readonly Vector2 TestLoginPosition = new(0, 400);
-    public static readonly Vector2 LogOutPosition = new(0, 540);
+    public static readonly Vector2 LogOutPosition = new(160, 540);
+    public static readonly Vector2 WatchPosition = new(-160, 540);
     public static readonly Vector2 CancelPosition = new(0, 150);
 
     public static void Build(World world)
@@ -78,6 +79,7 @@ public static class MenuScene
                 core.ClickTestGetPlayerData, ScreenKit.ButtonColor, 26);
         }
 
+        SceneButton(canvas, "ButtonWatch", WatchPosition, "ชมการแข่งขัน", WatchScene.Name);
         Ui.Button("ButtonLogOut", canvas, LogOutPosition, new Vector2(300, 80), "ออกจากระบบ", core.ClickLogOut,
             new Color(120, 60, 70), 28);
 
