@@ -108,17 +108,7 @@ public partial class ActionCore : Component
         {
             if (waitProcessActionList.Count == 0 || !Limits.TakeFrameSlot(World.Time.FrameCount)) return;
             readyProcess = false;
-            var next = waitProcessActionList[0];
-            // Taken off the list first, so a fault inside the interpreter can never make the queue repeat the action.
-            waitProcessActionList.RemoveAt(0);
-            try
-            {
-                ProcessAction(next);
-            }
-            catch (Exception ex)
-            {
-                Debug.LogError("exception in action " + next.Text + ": " + ex);
-            }
+            ProcessNext();
         }
         else if (!(Game?.IsHavePlayerProcessingEffect() ?? false))
         {
@@ -133,20 +123,23 @@ public partial class ActionCore : Component
     /// </summary>
     public void ProcessQueuedNow()
     {
-        while (waitProcessActionList.Count > 0 && !gameEnd && !(Game?.IsHavePlayerProcessingEffect() ?? false))
-        {
-            var next = waitProcessActionList[0];
-            waitProcessActionList.RemoveAt(0);
-            try
-            {
-                ProcessAction(next);
-            }
-            catch (Exception ex)
-            {
-                Debug.LogError("exception in action " + next.Text + ": " + ex);
-            }
-        }
+        while (waitProcessActionList.Count > 0 && !gameEnd && !(Game?.IsHavePlayerProcessingEffect() ?? false)) ProcessNext();
         readyProcess = true;
+    }
+
+    private void ProcessNext()
+    {
+        var next = waitProcessActionList[0];
+        // Taken off the list first, so a fault inside the interpreter can never make the queue repeat the action.
+        waitProcessActionList.RemoveAt(0);
+        try
+        {
+            ProcessAction(next);
+        }
+        catch (Exception ex)
+        {
+            Debug.LogError("exception in action " + next.Text + ": " + ex);
+        }
     }
 
     protected override int QuietFrames(float deltaTime, int max)

@@ -155,6 +155,16 @@ public partial class NetworkCore
         OnMatch(e);
     }
 
+    /// <summary>The relayed action texts of a resume or watch answer, in relay order (anything but a text is skipped).</summary>
+    private static List<string> ActionTexts(JsonObject e)
+    {
+        var actions = new List<string>();
+        if (e["actions"] is JsonArray list)
+            foreach (var a in list)
+                if (a?.GetValueKind() == System.Text.Json.JsonValueKind.String) actions.Add(a.GetValue<string>());
+        return actions;
+    }
+
     public void OnResume(JsonObject e)
     {
         var fresh = !reconnecting;
@@ -168,10 +178,7 @@ public partial class NetworkCore
             else ShowPopUp(LostConnectionText, backToLogin: true);
             return;
         }
-        var actions = new List<string>();
-        if (e["actions"] is JsonArray list)
-            foreach (var a in list)
-                if (a?.GetValueKind() == System.Text.Json.JsonValueKind.String) actions.Add(a.GetValue<string>());
+        var actions = ActionTexts(e);
         var received = WireText.Int(e, "received") ?? 0;
         var hashIndex = WireText.Int(e, "hash_index") ?? 0;
         resumes++;

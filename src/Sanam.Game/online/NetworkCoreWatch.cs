@@ -75,10 +75,7 @@ public partial class NetworkCore
             World.Scenes.LoadScene(WatchScene.Name);
             return;
         }
-        var actions = new List<string>();
-        if (e["actions"] is JsonArray list)
-            foreach (var a in list)
-                if (a?.GetValueKind() == JsonValueKind.String) actions.Add(a.GetValue<string>());
+        var actions = ActionTexts(e);
         stateHashes.Clear();
         desyncIndex = 0;
         matchId = WireText.Int(e, "match_id") ?? 0;
