@@ -16,6 +16,7 @@ public sealed class MatchCatchUp : Component
     public int Processed { get; private set; }
 
     private int frames;
+    private bool handDealt;
     private readonly List<string> mineSincePhase = new();
     private readonly List<Card> attackersLeft = new();
 
@@ -52,6 +53,7 @@ public sealed class MatchCatchUp : Component
         }
         else if (a.playerSide == me.side)
         {
+            if (a is { action: "ChangeZone", actionDetail: "Hand" }) handDealt = true;
             mineSincePhase.Add(a.action + ":" + a.actionDetail);
             if (a.action == "Attack") attackersLeft.RemoveAll(c => c.ID == a.cardID);
         }
@@ -69,7 +71,10 @@ public sealed class MatchCatchUp : Component
         if (g.player2 != null) g.player2.followsLog = false;
         me.nextPhase = false;
         me.phaseAdvanceSent = false;
-        if (g.turnPlayer != me.side || g.gameEnd) return;
+        if (g.gameEnd) return;
+        // Killed before its opening hand reached the server: the hand is still to be dealt.
+        if (!handDealt) me.StartGame();
+        if (g.turnPlayer != me.side) return;
         switch (g.phase)
         {
             case GameCorePlay.GamePhase.Start:
