@@ -6,6 +6,8 @@ import { send } from './emit.js';
 import { log } from './log.js';
 import { shuffle } from './economy.js';
 import { ActionLog } from './action-log.js';
+import { Resume } from './resume.js';
+import { Spectate } from './spectate.js';
 
 export const VERBS = new Set(['ChangeZone', 'Mana', 'AddMana', 'AddMaxMana', 'DealDamage', 'HealPlayer', 'AddAttribute',
   'EqualAttribute', 'AddStatus', 'Attack', 'CreateMonster', 'CallEffect', 'TurnAndPhase']);
@@ -85,6 +87,13 @@ export class Match {
     this.recent = [];
     /** @type {[number|null, number|null]} when each side's socket went away */
     this.goneAt = [null, null];
+    /** @type {string[]} every relayed action text, index i-1 = action i (what a resuming device catches up from) */
+    this.log = [];
+    /** "gameaction" events taken from each side, refused ones included: a resuming device resends what came after */
+    this.received = [0, 0];
+    this.watchRoom = `watch:${id}`;
+    /** @type {Set<Session>} sockets watching the match */
+    this.watchers = new Set();
   }
 
   /** @param {number} side */
@@ -114,6 +123,8 @@ export class Relay {
     this.onAgreedHash = null;
     /** @type {((m: Match) => void) | null} told of each match that ended */
     this.onEnded = null;
+    this.resume = new Resume(this);
+    this.spectate = new Spectate(this);
     const smallest = Math.min(s.peer_ready_timeout_s, s.disconnect_grace_s, s.turn_inactivity_s) * 1000;
     this.sweepTimer = setInterval(() => this.guard(() => this.sweep()), Math.max(20, Math.min(250, smallest / 4)));
   }
@@ -163,6 +174,7 @@ export class Relay {
     m.lastActionAt = Date.now();
     this.storage.startMatch(m.id, m.lastActionAt);
     this.stats.matches.started++;
+    this.resume.started(m);
     log('info', 'match started', { match: m.id });
     for (const side of [1, 2]) send(m.session(side), 'gamestart', { side, deck1: m.deck1, deck2: m.deck2, match_id: m.id });
     return null;
@@ -190,6 +202,7 @@ export class Relay {
     const t0 = performance.now();
     const m = s.match;
     if (!m || m.state !== 'started') return 'not in a started match';
+    m.received[s.side - 1]++;
     const n = normaliseAction(raw);
     if ('error' in n) return n.error;
     const a = n.action;
@@ -210,10 +223,11 @@ export class Relay {
     }
     m.relayed++;
     m.lastActionAt = Date.now();
-    // One broadcast to the match's room encodes the packet once for both devices.
-    s.socket.nsp.to(m.room).emit('gameaction', { data: a });
+    // One broadcast to the players' and the watchers' rooms encodes the packet once for every device.
+    s.socket.nsp.to(m.room).to(m.watchRoom).emit('gameaction', { data: a });
     const text = JSON.stringify(a);
     m.recent[m.relayed % RECENT] = text;
+    m.log.push(text);
     this.actionLog.append({ matchId: m.id, idx: m.relayed, side: s.side, text, at: m.lastActionAt });
     this.stats.relay.add(performance.now() - t0);
     return null;
@@ -290,6 +304,7 @@ export class Relay {
     if (m.state !== 'started') return;
     m.state = 'ended';
     this.live.delete(m.id);
+    this.resume.ended(m);
     const { payments, why } = this.economy.pvpPayments({ p1: m.pids[0], p2: m.pids[1], defeatedSide, turns: m.turns, forfeit });
     const paid = this.storage.endMatch(m.id, { defeatedSide, reason, turns: m.turns, actions: m.relayed, payments, now: Date.now() });
     this.stats.matches.ended++;
@@ -297,6 +312,7 @@ export class Relay {
     log('info', 'match ended', { match: m.id, defeated: defeatedSide, reason, turns: m.turns, actions: m.relayed, paid: paid.map((x) => `${x.pid}:${x.gold}`).join(','), unpaid: why ?? '' });
     for (const x of m.sessions) send(x, 'gameend', { side: defeatedSide });
     this.onEnded?.(m);
+    this.spectate.ended(m, defeatedSide);
     for (const x of m.sessions) {
       if (paid.some((q) => q.pid === x.pid)) this.sendMoney(x);
       if (x.match === m) { x.lastMatch = m; x.lastSide = x.side; x.match = null; x.side = 0; }
@@ -315,7 +331,10 @@ export class Relay {
     const m = s.match;
     if (!m) return;
     if (m.state === 'paired') this.dissolve(m, 'player left');
-    else if (m.state === 'started') m.goneAt[s.side - 1] = Date.now();
+    else if (m.state === 'started' && m.session(s.side) === s) {
+      m.goneAt[s.side - 1] = Date.now();
+      this.resume.away(m, s.side);
+    }
   }
 
   sweep() {
@@ -328,7 +347,8 @@ export class Relay {
       if (m.state !== 'started') continue;
       const gone = [0, 1].find((k) => m.goneAt[k] !== null && now - /** @type {number} */ (m.goneAt[k]) >= this.s.disconnect_grace_s * 1000);
       if (gone !== undefined) this.end(m, gone + 1, 'disconnect', true);
-      else if (now - m.lastActionAt >= this.s.turn_inactivity_s * 1000) this.end(m, m.turn, 'inactivity', true);
+      // While a side is away nobody is idle: the clock starts again when it resumes.
+      else if (m.goneAt[0] === null && m.goneAt[1] === null && now - m.lastActionAt >= this.s.turn_inactivity_s * 1000) this.end(m, m.turn, 'inactivity', true);
     }
   }
 }

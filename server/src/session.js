@@ -19,6 +19,8 @@ export class Session {
     /** @type {import('./relay.js').Match|null} the match it last played, for hashes that come after the end */
     this.lastMatch = null;
     this.lastSide = 0;
+    /** @type {import('./relay.js').Match|null} the match it watches */
+    this.watching = null;
     /** @type {string[]|undefined} the match deck it queued with */
     this.deck = undefined;
     this.connected = true;

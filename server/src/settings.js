@@ -52,7 +52,8 @@ export const SETTINGS = [
   ['ai_daily_cap', 'int', 30, 'paid AI results per account per UTC day'],
   // time-outs
   ['peer_ready_timeout_s', 'num', 30, 'a paired player that is not ready by then dissolves the pair'],
-  ['disconnect_grace_s', 'num', 5, 'a player gone this long from a running match forfeits'],
+  ['disconnect_grace_s', 'num', 60, 'a player gone this long from a running match forfeits (until then it can resume)'],
+  ['spectators_per_match', 'int', 50, 'sockets that may watch one running match at once'],
   ['turn_inactivity_s', 'num', 180, 'no relayed action for this long while a side holds the turn: that side forfeits'],
   ['referee_turn_strict', 'bool', false, 'drop "TurnAndPhase" from the side not holding the turn (default: log only)'],
   // rate limits (token buckets per socket)

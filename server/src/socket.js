@@ -99,11 +99,13 @@ export function attachSockets(io, ctx) {
         bound.delete(account.player_id);
         older.socket.disconnect(true);
       }
+      relay.spectate.leave(x);
       x.pid = account.player_id;
       x.boundAt = Date.now();
       bound.set(x.pid, x);
       log('info', 'login', { player: x.pid, type, socket: x.id });
       playerData(x);
+      relay.resume.announce(x);
       return null;
     },
 
@@ -170,6 +172,7 @@ export function attachSockets(io, ctx) {
     matching(x, p) {
       if (x.queued) return null;
       if (x.match) return 'already in a match';
+      if (relay.resume.running(x.pid)) { send(x, 'cancelmatching'); return 'matching refused: a running match to resume'; }
       /** @type {string[]|undefined} */
       let cards;
       if (s.dev && isObject(p) && typeof p.deck === 'string' && p.deck.length <= 4096) {
@@ -182,6 +185,7 @@ export function attachSockets(io, ctx) {
         cards = d.cards;
       }
       x.deck = cards;
+      relay.spectate.leave(x);
       const other = matchmaking.enqueue(x);
       if (other) relay.pair(other, x, /** @type {string[]} */ (other.deck), cards);
       return null;
@@ -207,6 +211,23 @@ export function attachSockets(io, ctx) {
 
     playerdoneeffect(x, p) {
       return relay.doneEffect(x, p);
+    },
+
+    livematches(x) {
+      return relay.spectate.list(x);
+    },
+
+    spectate(x, p) {
+      return relay.spectate.watch(x, p);
+    },
+
+    unspectate(x) {
+      return relay.spectate.leave(x);
+    },
+
+    resume(x, p) {
+      relay.spectate.leave(x);
+      return relay.resume.resume(x, p);
     },
 
     statehash(x, p) {
@@ -294,6 +315,7 @@ export function attachSockets(io, ctx) {
       try {
         matchmaking.remove(x);
         relay.gone(x);
+        relay.spectate.leave(x);
         if (x.pid !== null && bound.get(x.pid) === x) bound.delete(x.pid);
       } catch (e) {
         log('error', 'disconnect failed', { error: String(/** @type {any} */ (e)?.stack ?? e) });

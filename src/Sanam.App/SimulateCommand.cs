@@ -63,10 +63,14 @@ public static class SimulateCommand
             Description = "count every match's draws, casts and decks and write the balance report, one self-contained HTML page, to this file",
         };
         var replays = new Option<string?>("--replays") { Description = "without a server: write each match's replay log (each device's, online) into this folder" };
+        var cut = new Option<CutPoint>("--cut")
+        {
+            Description = "with a server: every device loses its connection once in the middle of its match (Cast, Effect, Combat, Phase), is killed and started afresh (Kill), or one of those by its seed (Random), and gets back in",
+        };
         var cmd = new Command("simulate", "play seeded AI-against-AI matches headless and print what happened")
         {
             matches, seed, parallel, dt, catalogue, maxSeconds, online, check, fuzz, json, delay, jitter, dtA, dtB, hitch, mixed, server, localServer,
-            tokenKey, ratio, report, replays,
+            tokenKey, ratio, report, replays, cut,
         };
         cmd.SetAction(r => Run(new SimulationOptions
         {
@@ -93,6 +97,7 @@ public static class SimulateCommand
             TimeRatio = r.GetValue(ratio),
             Tally = r.GetValue(report) != null,
             ConfigureWorld = ReplayFolder(r.GetValue(replays), r.GetValue(catalogue)),
+            Cut = r.GetValue(cut),
         }, r.GetValue(json), r.GetValue(report)));
         return cmd;
     }

@@ -108,21 +108,37 @@ public partial class ActionCore : Component
         {
             if (waitProcessActionList.Count == 0 || !Limits.TakeFrameSlot(World.Time.FrameCount)) return;
             readyProcess = false;
-            var next = waitProcessActionList[0];
-            // Taken off the list first, so a fault inside the interpreter can never make the queue repeat the action.
-            waitProcessActionList.RemoveAt(0);
-            try
-            {
-                ProcessAction(next);
-            }
-            catch (Exception ex)
-            {
-                Debug.LogError("exception in action " + next.Text + ": " + ex);
-            }
+            ProcessNext();
         }
         else if (!(Game?.IsHavePlayerProcessingEffect() ?? false))
         {
             readyProcess = true;
+        }
+    }
+
+    /// <summary>
+    /// Processes every queued action now, one after another, while no effect of this device holds the queue: a match
+    /// rebuilt from its log, whose actions were all decided long ago, catches up in one go. Each processed action is
+    /// raised as in the frame-by-frame path, so the board after each is the same.
+    /// </summary>
+    public void ProcessQueuedNow()
+    {
+        while (waitProcessActionList.Count > 0 && !gameEnd && !(Game?.IsHavePlayerProcessingEffect() ?? false)) ProcessNext();
+        readyProcess = true;
+    }
+
+    private void ProcessNext()
+    {
+        var next = waitProcessActionList[0];
+        // Taken off the list first, so a fault inside the interpreter can never make the queue repeat the action.
+        waitProcessActionList.RemoveAt(0);
+        try
+        {
+            ProcessAction(next);
+        }
+        catch (Exception ex)
+        {
+            Debug.LogError("exception in action " + next.Text + ": " + ex);
         }
     }
 

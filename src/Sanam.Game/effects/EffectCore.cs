@@ -153,7 +153,7 @@ public sealed class PlayerEffect : Component
         if (P != null) P.TimeNextPhaseCheck = P.NextPhaseCheckTime;
         if (P is { isOnlineOpponent: true })
         {
-            if (!e.TargetSelectable) return;
+            if (!e.TargetSelectable || P.followsLog) return;
             isProcessing = true;
             OnlineOpponentEffectCount++;
             TimeRequestOnlineOpponentEffectCount = RequestOnlineOpponentEffectCountTime;

@@ -26,8 +26,9 @@ public partial class Card
             if (!showingFront || Zone == Zone.Deck) return true;
             // A hand card raised to the top (a cast being answered, shown in the middle) is shown to both players.
             if (Zone != Zone.Hand || renderOrder >= 255) return false;
-            var my = Game?.myPlayer;
-            return my != null && my.side != PlayerSide;
+            var g = Game;
+            var my = g?.myPlayer;
+            return my != null && (my.side != PlayerSide || g!.spectating);
         }
     }
 

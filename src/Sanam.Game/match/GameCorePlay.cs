@@ -57,6 +57,12 @@ public partial class GameCorePlay : Component
     public int turnPlayer;
     public GamePhase phase = GamePhase.Start;
     public bool gameEnd;
+
+    /// <summary>Both sides are played from the relayed log, none by this device: a match being rebuilt, or watched.</summary>
+    public bool followLog;
+
+    /// <summary>This device watches the match: neither side is its own, and both hands are shown as backs.</summary>
+    public bool spectating;
     public float CastPhaseTime = MatchTimings.CastPhase;
     public float SelectTargetTime = MatchTimings.SelectTarget;
     public IInterstitialAds? interstitialADS;
@@ -224,8 +230,13 @@ public partial class GameCorePlay : Component
             opponentPlayer = player2;
         }
         if (OnlinePlay) opponentPlayer.isOnlineOpponent = true;
+        if (followLog)
+        {
+            myPlayer.isOnlineOpponent = true;
+            player1.followsLog = player2.followsLog = true;
+        }
         myPlayer.isMy = true;
-        if (!DebugTimeLimit)
+        if (!DebugTimeLimit && !spectating)
         {
             myPlayer.isHaveTimeLimit = true;
             myPlayer.CastPhaseTime = CastPhaseTime;
@@ -528,7 +539,7 @@ public partial class GameCorePlay : Component
     /// <summary>My side gives the match up: a defeat like any other, reported the same way.</summary>
     public void Forfeit()
     {
-        if (gameEnd || myPlayer == null) return;
+        if (gameEnd || myPlayer == null || spectating) return;
         forfeitSide = myPlayer.side;
         myPlayer.GameEnd();
     }
@@ -544,7 +555,8 @@ public partial class GameCorePlay : Component
             var online = (player1?.isOnlineOpponent ?? false) || (player2?.isOnlineOpponent ?? false);
             if (online)
             {
-                if (myPlayer != null && myPlayer.side == SetDefeatSide)
+                // A watcher reports nothing: the defeat is the players' to report.
+                if (myPlayer != null && myPlayer.side == SetDefeatSide && !spectating)
                 {
                     Debug.Log("SendGameEnd");
                     client.SendGameEnd(SetDefeatSide, 1);
@@ -565,7 +577,11 @@ public partial class GameCorePlay : Component
         if (queue != null) queue.gameEnd = true;
         var myLost = myPlayer != null && myPlayer.side == SetDefeatSide;
         int? reward = null;
-        if (OnlineMatchBridge.Client != null)
+        if (spectating)
+        {
+            // A watcher neither wins nor loses: no end panel of its own, the notice band says who won.
+        }
+        else if (OnlineMatchBridge.Client != null)
         {
             reward = playerMode switch
             {

@@ -13,6 +13,9 @@ public partial class Player : Component
 
     public bool isMy;
     public bool isOnlineOpponent;
+
+    /// <summary>The side's actions come from a log nobody answers effect counts for: its effects are not waited on.</summary>
+    public bool followsLog;
     public int refID;
     public int side;
     public string deck = "";
@@ -40,6 +43,9 @@ public partial class Player : Component
     public bool isHaveTimeLimit;
     public bool isCountingTime;
     public bool isPauseTime;
+
+    /// <summary>The cast clock stands still while this device is away from the server (it could not send the step).</summary>
+    public bool clockHeld;
 
     /// <summary>Some card of the hand could be cast now, as the last working out of the hand found.</summary>
     public bool HasCastableCard { get; private set; }
@@ -507,7 +513,7 @@ public partial class Player : Component
 
     private bool Thinks(GameCorePlay g) => g.turnPlayer == side && controlType == ControlType.AI && g.phase == GameCorePlay.GamePhase.Cast;
 
-    private bool CastClockRuns => isHaveTimeLimit && isCountingTime && !isPauseTime && !IsClockHeldForReading;
+    private bool CastClockRuns => isHaveTimeLimit && isCountingTime && !isPauseTime && !clockHeld && !IsClockHeldForReading;
 
     /// <summary>
     /// Against the AI on this device nobody else waits, so the cast clock stands still while a card is held open to be

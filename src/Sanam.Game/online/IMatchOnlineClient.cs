@@ -60,6 +60,35 @@ public static class OnlineMatchBridge
         game.StartGame(mySide, 0, deck1, ctl1, 0, deck2, ctl2);
     }
 
+    /// <summary>
+    /// A running match rebuilt from its log (a game started afresh): the board is built as at the start with both
+    /// sides on the log, every relayed action so far joins the queue, and the catch-up hands my side back once done.
+    /// </summary>
+    public static void OnGameResume(int mySide, string deck1, string deck2, IReadOnlyList<string> actions)
+    {
+        var game = GameCorePlay.Instance;
+        if (game == null) return;
+        game.followLog = true;
+        OnGameStart(mySide, deck1, deck2);
+        foreach (var a in actions) OnGameAction(a);
+        new GameObject("MatchCatchUp").AddComponent<MatchCatchUp>();
+    }
+
+    /// <summary>
+    /// A running match of others, watched: both sides on the log and played by nobody here, side 1 at the bottom, the
+    /// log so far caught up at once; the actions relayed from then on are processed as they come.
+    /// </summary>
+    public static void OnGameWatch(string deck1, string deck2, IReadOnlyList<string> actions)
+    {
+        var game = GameCorePlay.Instance;
+        if (game == null) return;
+        game.followLog = true;
+        game.spectating = true;
+        game.StartGame(1, 0, deck1, Player.ControlType.None, 0, deck2, Player.ControlType.None);
+        foreach (var a in actions) OnGameAction(a);
+        new GameObject("MatchCatchUp").AddComponent<MatchCatchUp>().HandBack = false;
+    }
+
     /// <summary>"gameaction": the relayed action text joins the queue.</summary>
     public static void OnGameAction(string text) => ActionCore.Instance?.RecieveAction(text);
 
@@ -80,7 +109,14 @@ public static class OnlineMatchBridge
     }
 
     /// <summary>"gameend": the server announces the defeated side to both devices.</summary>
-    public static void OnGameEnd(int defeatSide) => GameCorePlay.Instance?.EndGame(defeatSide);
+    public static void OnGameEnd(int defeatSide)
+    {
+        var game = GameCorePlay.Instance;
+        if (game == null) return;
+        // A watcher may still hold relayed actions when the end comes (it came after them): they are the match too.
+        if (game.spectating) ActionCore.Instance?.ProcessQueuedNow();
+        game.EndGame(defeatSide);
+    }
 
     /// <summary>"cancelmatching" while the match scene is up.</summary>
     public static void OnCancelMatching() => GameCorePlay.Instance?.OnCancelMatching();

@@ -8,7 +8,7 @@ namespace Sanam.Game;
 /// The one connection to the game server and the logged-in player's account data. It survives scene changes; a second
 /// copy (a scene that holds one loaded again) removes itself. Every handler runs on the main loop.
 /// </summary>
-public class NetworkCore : Component, IMatchOnlineClient
+public partial class NetworkCore : Component, IMatchOnlineClient
 {
     public enum ConnectState { None = 0, OnConnect = 1, Connected = 2, OnDisconnect = 3, OnConnectLost = 4 }
 
@@ -171,6 +171,8 @@ public class NetworkCore : Component, IMatchOnlineClient
         socket.On("requestnumbereffect", OnSendRequestNumberOfEffect);
         socket.On("gameend", OnGameEnd);
         socket.On("desync", OnDesync);
+        RegisterResumeHandlers(socket);
+        RegisterWatchHandlers(socket);
     }
 
     // The notifications only move the state; what reacts to it runs in the next frame's update, so of several
@@ -195,6 +197,13 @@ public class NetworkCore : Component, IMatchOnlineClient
 
     private void Dropped()
     {
+        // A lost connection in the middle of a match is not the end of it: the server keeps the match for a while.
+        if (!UserSendDisconnect && (reconnecting || MatchRunning))
+        {
+            connectState = ConnectState.None;
+            BeginReconnect();
+            return;
+        }
         connectState = UserSendDisconnect ? ConnectState.OnDisconnect : ConnectState.OnConnectLost;
         UserSendDisconnect = false;
     }
@@ -267,6 +276,7 @@ public class NetworkCore : Component, IMatchOnlineClient
         ReadBalances(e);
         Screen<IMenuScreen>()?.OnMoney(myData.gold, myData.diamond);
         PlayerDataReceived?.Invoke();
+        if (reconnecting) SendResume(relayedReceived);
     }
 
     /// <summary>
@@ -374,6 +384,9 @@ public class NetworkCore : Component, IMatchOnlineClient
 
     public void Matching()
     {
+        // The account still plays a match of its own: the way back into it is the one offered.
+        if (resumeMatchId != 0) return;
+        StopWatching();
         OnlinePlay = true;
         if (DebugTestOnlineDeck) myData.deck = RandomDeck();
         Emit("matching", new JsonObject { ["deck"] = myData.deck });
@@ -414,7 +427,12 @@ public class NetworkCore : Component, IMatchOnlineClient
         else Screen<IMenuScreen>()?.OnCancelMatching();
     }
 
-    public void PlayerReady() => Emit("playerready");
+    public void PlayerReady()
+    {
+        if (watchMatchId != 0) Emit("spectate", new JsonObject { ["match_id"] = watchMatchId });
+        else if (resumeMatchId != 0) SendResume(0);
+        else Emit("playerready");
+    }
 
     public void OnGameStart(JsonObject e)
     {
@@ -426,6 +444,7 @@ public class NetworkCore : Component, IMatchOnlineClient
         stateHashes.Clear();
         desyncIndex = 0;
         matchId = WireText.Int(e, "match_id") ?? 0;
+        ResetMatchTrail();
         AttachQueue();
         OnlineMatchBridge.OnGameStart(side, WireText.Stripped(e, "deck1"), WireText.Stripped(e, "deck2"));
     }
@@ -455,6 +474,8 @@ public class NetworkCore : Component, IMatchOnlineClient
         // same totals after every relayed action.
         var hash = MatchStateHash.Compute(game);
         stateHashes.Add(hash);
+        // A rebuilt match reports only the boards the server has not had from this side yet.
+        if (stateHashes.Count <= resumeHashFloor || reconnecting || watching) return;
         Emit("statehash", new JsonObject { ["index"] = stateHashes.Count, ["hash"] = hash.ToString("x16") });
     }
 
@@ -481,10 +502,18 @@ public class NetworkCore : Component, IMatchOnlineClient
             Debug.LogWarning("action is no JSON object, not sent: " + SetAction);
             return;
         }
+        if (matchId != 0) sentActions.Add(SetAction);
+        // Until the resume is answered an action could reach the server after the count the answer carries, and be
+        // sent twice; it waits with the others that are sent again after the answer.
+        if (reconnecting) return;
         Emit("gameaction", payload);
     }
 
-    public void OnGameAction(JsonObject e) => OnlineMatchBridge.OnGameAction(WireText.ValueText(e, "data"));
+    public void OnGameAction(JsonObject e)
+    {
+        relayedReceived++;
+        OnlineMatchBridge.OnGameAction(WireText.ValueText(e, "data"));
+    }
 
     public void SendPlayerDoneProcessEffect(int SetSide, int SetNowNumberOfEffect) =>
         Emit("playerdoneeffect", new JsonObject { ["side"] = SetSide, ["number"] = SetNowNumberOfEffect });
@@ -499,13 +528,19 @@ public class NetworkCore : Component, IMatchOnlineClient
 
     public void OnSendRequestNumberOfEffect(JsonObject e) => OnlineMatchBridge.OnRequestNumberOfEffect();
 
-    public void SendGameEnd(int SetSide, int SetType) => Emit("gameend", new JsonObject { ["side"] = SetSide, ["type"] = SetType });
+    public void SendGameEnd(int SetSide, int SetType)
+    {
+        // Kept until the server's end arrives: a defeat reported while away is reported again after the resume.
+        unsentGameEnd = new JsonObject { ["side"] = SetSide, ["type"] = SetType };
+        if (!reconnecting) Emit("gameend", (JsonObject)unsentGameEnd.DeepClone());
+    }
 
     public void SendGameEnd_AI(int SetMySide, int SetSide, int SetType) =>
         Emit("gameend_ai", new JsonObject { ["playerside"] = SetMySide, ["side"] = SetSide, ["type"] = SetType });
 
     public void OnGameEnd(JsonObject e)
     {
+        MatchOver();
         if (GameCorePlay.Instance == null) return;
         if (WireText.Int(e, "side") is { } side) OnlineMatchBridge.OnGameEnd(side);
     }

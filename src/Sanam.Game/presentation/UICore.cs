@@ -191,7 +191,7 @@ public sealed class UICore : Component
     /// </summary>
     public static bool NextPhaseButtonWanted(GameCorePlay? game, Player? me, int turn, GameCorePlay.GamePhase phase) =>
         (game?.DebugPlayerTurnMode ?? false) ||
-        (me != null && me.controlType != Player.ControlType.AI && turn == me.side && phase == GameCorePlay.GamePhase.Cast);
+        (me != null && me.controlType != Player.ControlType.AI && !me.isOnlineOpponent && turn == me.side && phase == GameCorePlay.GamePhase.Cast);
 
     public void ClickNextPhase()
     {
@@ -403,6 +403,13 @@ public sealed class UICore : Component
     {
         var game = GameCorePlay.Instance;
         if (game == null) return;
+        if (game.spectating)
+        {
+            // A watcher gives nothing up by leaving.
+            NetworkCore.Instance?.StopWatching();
+            World.Scenes.LoadScene(WatchScene.Name);
+            return;
+        }
         var running = game.myPlayer != null && ActionCore.Instance is { gameEnd: false };
         if (running && PopUpManager.Instance is { } popUps)
         {

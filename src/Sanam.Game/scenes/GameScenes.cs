@@ -27,6 +27,7 @@ public static class GameScenes
         scenes.Register(ReplayListScene.Name, ReplayListScene.Build);
         scenes.Register(TestMenuAIScene.Name, TestMenuAIScene.Build);
         scenes.Register(TutorialScene.Name, TutorialScene.Build);
+        scenes.Register(WatchScene.Name, WatchScene.Build);
     }
 
     /// <summary>Whether a scene of that name is built into this version (registered as every world registers them).</summary>

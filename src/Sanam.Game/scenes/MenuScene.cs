@@ -28,7 +28,8 @@ public static class MenuScene
     /// <summary>The replay list's button; a little lower while the debug login row takes its place.</summary>
     public static readonly Vector2 ReplaysPosition = new(0, 410);
     public static readonly Vector2 ReplaysPositionBesideDebug = new(0, 470);
-    public static readonly Vector2 LogOutPosition = new(0, 540);
+    public static readonly Vector2 LogOutPosition = new(160, 540);
+    public static readonly Vector2 WatchPosition = new(-160, 540);
     public static readonly Vector2 CancelPosition = new(0, 150);
 
     public static void Build(World world)
@@ -85,6 +86,7 @@ public static class MenuScene
         Ui.Button("ButtonReplays", canvas, debugRow ? ReplaysPositionBesideDebug : ReplaysPosition, new Vector2(300, debugRow ? 52 : 72),
                 "บันทึกการแข่งขัน", null, ScreenKit.ButtonColor, 28).GameObject
             .AddComponent<ButtonChangeScene>().Scene = ReplayListScene.Name;
+        SceneButton(canvas, "ButtonWatch", WatchPosition, "ชมการแข่งขัน", WatchScene.Name);
         Ui.Button("ButtonLogOut", canvas, LogOutPosition, new Vector2(300, 80), "ออกจากระบบ", core.ClickLogOut,
             new Color(120, 60, 70), 28);
 

@@ -80,6 +80,7 @@ public static class PlayHud
         BuildDebugList(ui, root);
         BuildCounterNotice(ui, root);
         NarrationView.Build(world, ui, root);
+        ConnectionNoticeView.Build(root);
         BuildEndPanel(ui, root);
         // Above the end panel's backdrop: a finished match is left with the back button, which must take a press.
         topBar.SetAsLastSibling();

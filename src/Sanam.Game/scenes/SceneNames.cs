@@ -13,5 +13,6 @@ public static class SceneNames
     public const string OpenCard = "opencard";
     public const string Shop = "shop";
     public const string Play = "play";
+    public const string Watch = "watch";
     public const string TestMenuAI = "test_menuai";
 }

@@ -84,6 +84,9 @@ public sealed class SimulationOptions
     public Action<long, GameCorePlay, ActionCore>? Observer { get; set; }
     /// <summary>Changes to each match's world before its scene is built (services such as a replay store).</summary>
     public Action<World>? ConfigureWorld { get; set; }
+
+    /// <summary>Through a server: every device loses its connection once, at this point of the match, and gets back in.</summary>
+    public CutPoint Cut { get; set; }
 }
 
 /// <summary>The frame times of the two devices of a match and the length of their occasional hitch (0 for none).</summary>

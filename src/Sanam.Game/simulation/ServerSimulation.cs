@@ -55,7 +55,8 @@ public sealed class ServerSimulation
                 key = options.TokenKey;
             }
             var deviceAddress = address;
-            if (options.DelayMs > 0 || options.JitterMs > 0)
+            // A device that is cut gets a proxy of its own, so cutting it leaves the other devices connected.
+            if (options.Cut == CutPoint.None && (options.DelayMs > 0 || options.JitterMs > 0))
             {
                 var uri = new Uri(address);
                 var ip = uri.Host == "localhost" ? IPAddress.Loopback : IPAddress.Parse(uri.Host);
@@ -66,7 +67,7 @@ public sealed class ServerSimulation
             var root = options.ContentRoot ?? ResourceStore.DefaultContentRoot();
             CatalogueFile.LoadShared(options.CataloguePath ?? CatalogueFile.ShippedPath(root), new Log());
             var watch = Stopwatch.StartNew();
-            var records = RunRolling(deviceAddress, key, progress, cancel);
+            var records = RunRolling(deviceAddress, key, progress, cancel, address);
             watch.Stop();
             var summary = MatchSimulator.Summarise(records, watch.Elapsed.TotalSeconds);
             summary.Server = StatsOf(local, address);
@@ -98,8 +99,10 @@ public sealed class ServerSimulation
     /// Keeps <see cref="SimulationOptions.Parallel"/> matches in play: two new devices join the server's queue whenever a
     /// match ends, so one long match never holds the others up. All devices step on this thread, paced against wall time.
     /// </summary>
-    private List<MatchRecord> RunRolling(string address, string? key, Action<MatchRecord, int>? progress, CancellationToken cancel)
+    private List<MatchRecord> RunRolling(string address, string? key, Action<MatchRecord, int>? progress, CancellationToken cancel,
+        string serverAddress)
     {
+        var cuts = new Dictionary<ServerDevice, CutDevice>();
         var run = Guid.NewGuid().ToString("N")[..8];
         var total = options.Matches * 2;
         var active = new List<(ServerDevice Device, Stopwatch Age)>();
@@ -112,9 +115,18 @@ public sealed class ServerSimulation
             {
                 var login = $"sim-{run}-{created}";
                 var token = key == null ? "" : LoginToken.Mint(login, 1, TimeSpan.FromHours(6), key);
-                var device = ServerDevice.Create(address, login, token, options.Seed + created, matches: 1, options.CataloguePath,
+                var seed = options.Seed + created;
+                var at = address;
+                DelayProxy? own = null;
+                if (options.Cut != CutPoint.None)
+                {
+                    own = Proxy(serverAddress, seed);
+                    at = "http://127.0.0.1:" + own.Port;
+                }
+                var device = ServerDevice.Create(at, login, token, seed, matches: 1, options.CataloguePath,
                     w => w.Log.MinimumLevel = LogLevel.Warning);
                 device.Check = options.Check;
+                if (own != null) cuts[device] = new CutDevice(new ConnectionCut(options.Cut, seed), own, at, login, token, seed);
                 active.Add((device, Stopwatch.StartNew()));
                 created++;
             }
@@ -123,6 +135,13 @@ public sealed class ServerSimulation
         {
             var record = new MatchRecord { Index = records.Count, Seed = options.Seed + records.Count };
             Fill(record, pair, done);
+            foreach (var d in pair)
+            {
+                if (!cuts.Remove(d, out var cut)) continue;
+                record.Notes.Add($"cut at {cut.Cut.Point}{(cut.Cut.Point == CutPoint.Kill ? " in " + cut.Cut.KillPhase : "")}: {(cut.Cut.Done ? "done" : "not reached")}, back in {d.Net?.resumes ?? 0} times, {d.Net?.resentActions ?? 0} actions sent again");
+                if (cut.Cut.Done && (d.Net?.resumes ?? 0) == 0) record.Stuck = true;
+                cut.Proxy.Dispose();
+            }
             records.Add(record);
             progress?.Invoke(record, records.Count);
             foreach (var d in pair)
@@ -131,12 +150,35 @@ public sealed class ServerSimulation
                 active.RemoveAll(x => x.Device == d);
             }
         }
+        // A cut either drops the device's connection (it connects again by itself) or kills its process: the device is
+        // started afresh with the same login and finds its match again.
+        void CutDue()
+        {
+            for (var i = 0; i < active.Count; i++)
+            {
+                var (device, age) = active[i];
+                if (!cuts.TryGetValue(device, out var cut) || !cut.Cut.Due(device)) continue;
+                if (cut.Cut.Point != CutPoint.Kill)
+                {
+                    cut.Proxy.CutAll();
+                    continue;
+                }
+                device.Close();
+                var again = ServerDevice.Create(cut.Address, cut.Login, cut.Token, cut.Seed + 7919, matches: 1, options.CataloguePath,
+                    w => w.Log.MinimumLevel = LogLevel.Warning);
+                again.Check = options.Check;
+                cuts.Remove(device);
+                cuts[again] = cut;
+                active[i] = (again, age);
+            }
+        }
         Join();
         var pace = new ServerDevice.Pace(options.TimeRatio);
         while (active.Count > 0 && !cancel.IsCancellationRequested)
         {
             foreach (var (device, _) in active) device.Step(options.FrameTime);
             pace.Wait(options.FrameTime);
+            if (cuts.Count > 0) CutDue();
             foreach (var group in active.Where(x => x.Device.Player.Finished).GroupBy(x => x.Device.Net?.matchId ?? 0).ToList())
             {
                 var pair = group.Select(x => x.Device).ToList();
@@ -148,6 +190,16 @@ public sealed class ServerSimulation
         }
         foreach (var (device, _) in active.ToList()) Record([device], false);
         return records;
+    }
+
+    private sealed record CutDevice(ConnectionCut Cut, DelayProxy Proxy, string Address, string Login, string Token, long Seed);
+
+    private DelayProxy Proxy(string serverAddress, long seed)
+    {
+        var uri = new Uri(serverAddress);
+        var ip = uri.Host == "localhost" ? IPAddress.Loopback : IPAddress.Parse(uri.Host);
+        return new DelayProxy(new IPEndPoint(ip, uri.Port), TimeSpan.FromMilliseconds(options.DelayMs), TimeSpan.FromMilliseconds(options.JitterMs),
+            (int)seed);
     }
 
     private static void Fill(MatchRecord record, List<ServerDevice> pair, bool batchDone)

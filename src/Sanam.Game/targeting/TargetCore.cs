@@ -142,17 +142,20 @@ public partial class TargetCore
         ResetTarget();
     }
 
+    /// <summary>The prompt's clock stands still: this device lost its connection and cannot send the choice anyway.</summary>
+    public bool clockHeld;
+
     protected override int QuietFrames(float deltaTime, int max) =>
-        !isHaveTimeLimit || OpenRequest is not { IsCountingTime: true } open ? max : Countdown.QuietFrames(open.TimeLeft, deltaTime, max, firesAtZero: false);
+        clockHeld || !isHaveTimeLimit || OpenRequest is not { IsCountingTime: true } open ? max : Countdown.QuietFrames(open.TimeLeft, deltaTime, max, firesAtZero: false);
 
     protected override void PassQuietFrames(float deltaTime, int frames)
     {
-        if (isHaveTimeLimit && OpenRequest is { IsCountingTime: true } open) open.PassTime(deltaTime, frames);
+        if (!clockHeld && isHaveTimeLimit && OpenRequest is { IsCountingTime: true } open) open.PassTime(deltaTime, frames);
     }
 
     protected override void Update()
     {
-        if (!isHaveTimeLimit || OpenRequest is not { IsCountingTime: true } open) return;
+        if (clockHeld || !isHaveTimeLimit || OpenRequest is not { IsCountingTime: true } open) return;
         if (open.Tick(World.Time.DeltaTime)) RandomTarget();
     }
 

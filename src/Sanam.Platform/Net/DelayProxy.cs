@@ -19,6 +19,7 @@ public sealed class DelayProxy : IAsyncDisposable, IDisposable
     private readonly Random random;
     private readonly object randomGate = new();
     private readonly List<Task> tasks = new();
+    private readonly List<CancellationTokenSource> links = new();
     private readonly Task acceptLoop;
 
     /// <param name="target">Where connections are relayed (a loopback address).</param>
@@ -78,6 +79,7 @@ public sealed class DelayProxy : IAsyncDisposable, IDisposable
             return;
         }
         using var link = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
+        lock (links) links.Add(link);
         var up = PumpAsync(client.GetStream(), upstream, link.Token);
         var down = PumpAsync(upstream.GetStream(), client, link.Token);
         // When one side ends, the other direction drains what it holds, then both are closed.
@@ -85,6 +87,28 @@ public sealed class DelayProxy : IAsyncDisposable, IDisposable
         await Task.WhenAny(Task.WhenAll(up, down), Task.Delay(delay + jitter + TimeSpan.FromSeconds(1))).ConfigureAwait(false);
         link.Cancel();
         await Task.WhenAll(up, down).ConfigureAwait(false);
+        lock (links) links.Remove(link);
+    }
+
+    /// <summary>
+    /// Cuts every connection relayed now, as a lost network would: what is held is thrown away and both ends see their
+    /// connection end. New connections are relayed as before.
+    /// </summary>
+    public void CutAll()
+    {
+        CancellationTokenSource[] now;
+        lock (links) now = links.ToArray();
+        foreach (var l in now)
+        {
+            try
+            {
+                l.Cancel();
+            }
+            catch (ObjectDisposedException)
+            {
+                // That connection had ended already.
+            }
+        }
     }
 
     private TimeSpan Hold()
