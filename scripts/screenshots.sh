@@ -32,37 +32,10 @@ finish() {
 }
 trap finish EXIT
 
-# One command to the game and its answer: try_say returns 1 on a failed answer, say stops the run there.
-try_say() {
-  local line
-  echo "$1" >&"$game_in"
-  while IFS= read -r -t 90 line <&"$game_out"; do
-    case $line in
-      "control: ok"*) return 0 ;;
-      "control: failed"*) failure=${line#control: }; return 1 ;;
-    esac
-  done
-  failure="no answer"
-  return 1
-}
-say() {
-  try_say "$1" && return 0
-  echo "screenshots: '$1': $failure" >&2
-  cat "$work/stderr.log" >&2
-  exit 1
-}
-
-# A drag with the mouse: press, a few moves, release.
-drag() {
-  local x1=$1 y1=$2 x2=$3 y2=$4 k
-  say "down $x1 $y1"
-  say "wait 0.15"
-  for k in 1 2 3 4 5; do
-    say "move $((x1 + (x2 - x1) * k / 5)) $((y1 + (y2 - y1) * k / 5))"
-    say "wait 0.05"
-  done
-  say "up $x2 $y2"
-}
+control_name=screenshots
+control_log=$work/stderr.log
+# shellcheck source=scripts/control-lib.sh
+. "$root/scripts/control-lib.sh"
 
 # The mouse put aside, so that no button shows its hover colour.
 rest() {

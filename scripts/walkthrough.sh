@@ -29,38 +29,15 @@ finish() {
 }
 trap finish EXIT
 
-try_say() {
-  local line
-  echo "$1" >&"$game_in"
-  while IFS= read -r -t 120 line <&"$game_out"; do
-    case $line in
-      "control: ok"*) return 0 ;;
-      "control: failed"*) return 1 ;;
-    esac
-  done
-  echo "walkthrough: no answer to '$1'" >&2
-  exit 1
-}
-say() { try_say "$1" || { echo "walkthrough: '$1' failed" >&2; exit 1; }; }
+control_name=walkthrough
+control_log=$out/stderr.log
+# shellcheck source=scripts/control-lib.sh
+. "$PWD/scripts/control-lib.sh"
 
 n=0
 shot() {
   n=$((n + 1))
   say "capture $out/$(printf %04d $n)-$1.png $out/$(printf %04d $n)-$1.json"
-}
-
-drag() {
-  local x1=$1 y1=$2 x2=$3 y2=$4 k
-  say "move $x1 $y1"
-  say "wait 0.2"
-  say "down $x1 $y1"
-  say "wait 0.15"
-  for k in 1 2 3 4 5; do
-    say "move $((x1 + (x2 - x1) * k / 5)) $((y1 + (y2 - y1) * k / 5))"
-    say "wait 0.05"
-  done
-  say "up $x2 $y2"
-  say "wait 0.7"
 }
 
 # A card that asks for targets: the opponent's monsters, then my own, then the players, until the prompt is answered.
@@ -79,6 +56,15 @@ answer_prompt() {
       fi
     done
   done
+}
+
+# The pointer rests on a hand card (which rises), then drags it to a place; a prompt it opens is answered.
+try_cast() {
+  say "move $1 1040"
+  say "wait 0.2"
+  drag "$1" 1040 "$2" "$3"
+  say "wait 0.7"
+  answer_prompt
 }
 
 say "wait-scene play 60"
@@ -102,12 +88,9 @@ for _ in $(seq 1 400); do
     slot=0
     for x in 110 170 230 290 350 410 470 530 590; do
       try_say "wait-text ถัดไป 0.05" || break
-      drag "$x" 1040 $((104 + 127 * (slot % 5))) 715
-      answer_prompt
-      drag "$x" 1040 $((104 + 127 * (slot % 5))) 860
-      answer_prompt
-      drag "$x" 1040 360 622
-      answer_prompt
+      try_cast "$x" $((104 + 127 * (slot % 5))) 715
+      try_cast "$x" $((104 + 127 * (slot % 5))) 860
+      try_cast "$x" 360 622
       slot=$((slot + 1))
     done
     shot cast

@@ -28,16 +28,7 @@ public class DeckCodeWindowTests
     {
         using var server = LocalGameServer.Start(new LocalGameServerOptions { Settings = ServerSimulation.FastSettings() });
         using var game = GameSession.Start(server);
-        game.WaitScene(SceneNames.Start);
-        game.TapText("ยอมรับ|ยินยอม|ตกลง");
-        game.WaitScene(SceneNames.Tutorial);
-        game.TapText("ข้าม");
-        game.WaitScene(SceneNames.Login);
-        game.TapText("Facebook");
-        game.TapField();
-        game.Type("carol");
-        game.TapText("ตกลง");
-        game.WaitScene(SceneNames.Menu);
+        game.SignInNewPlayer("carol");
         game.TapText("เด็คของฉัน");
 
         // The starter deck's code, from the clipboard as another program would read it.

@@ -138,6 +138,21 @@ public sealed class GameSession : IDisposable
     public void Type(string text) => Do("type " + text);
     public void Wait(float seconds) => Do("wait " + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
+    /// <summary>A new player's first run up to the menu: the policy accepted, the tutorial skipped, a Facebook sign-in.</summary>
+    public void SignInNewPlayer(string name)
+    {
+        WaitScene(SceneNames.Start);
+        TapText("ยอมรับ|ยินยอม|ตกลง");
+        WaitScene(SceneNames.Tutorial);
+        TapText("ข้าม");
+        WaitScene(SceneNames.Login);
+        TapText("Facebook");
+        TapField();
+        Type(name);
+        TapText("ตกลง");
+        WaitScene(SceneNames.Menu);
+    }
+
     /// <summary>What one screen showed: its scene, picture and texts.</summary>
     public sealed record Screen(string Scene, SKBitmap Picture, IReadOnlyList<string> Texts) : IDisposable
     {

@@ -18,16 +18,7 @@ public class WatchWindowTests
         try
         {
             using var game = GameSession.Start(server);
-            game.WaitScene(SceneNames.Start);
-            game.TapText("ยอมรับ|ยินยอม|ตกลง");
-            game.WaitScene(SceneNames.Tutorial);
-            game.TapText("ข้าม");
-            game.WaitScene(SceneNames.Login);
-            game.TapText("Facebook");
-            game.TapField();
-            game.Type("carol");
-            game.TapText("ตกลง");
-            game.WaitScene(SceneNames.Menu);
+            game.SignInNewPlayer("carol");
             game.WaitText("ผู้เล่น");
             game.TapText("ชมการแข่งขัน");
             game.WaitScene(SceneNames.Watch);
