@@ -58,10 +58,18 @@ public static class SimulateCommand
         };
         var tokenKey = new Option<string?>("--token-key") { Description = "with --server: the server's token key to mint logins (or SANAM_TOKEN_KEY)" };
         var ratio = new Option<double>("--ratio") { Description = "with a server: game time per wall time", DefaultValueFactory = _ => 20 };
+        var aiA = new Option<int>("--ai-a") { Description = "offline: AI level of side 1 (0 plain, 1 plans ahead)", DefaultValueFactory = _ => 0 };
+        var aiB = new Option<int>("--ai-b") { Description = "offline: AI level of side 2 (0 plain, 1 plans ahead)", DefaultValueFactory = _ => 0 };
+        var aiNodes = new Option<int>("--ai-nodes")
+        {
+            Description = "trials a planning side runs for each decision (repeatable for a seed); 0 spends --ai-ms instead",
+            DefaultValueFactory = _ => 0,
+        };
+        var aiMs = new Option<double>("--ai-ms") { Description = "wall time in milliseconds a planning side spends on each decision", DefaultValueFactory = _ => 200 };
         var cmd = new Command("simulate", "play seeded AI-against-AI matches headless and print what happened")
         {
             matches, seed, parallel, dt, catalogue, maxSeconds, online, check, fuzz, json, delay, jitter, dtA, dtB, hitch, mixed, server, localServer,
-            tokenKey, ratio,
+            tokenKey, ratio, aiA, aiB, aiNodes, aiMs,
         };
         cmd.SetAction(r => Run(new SimulationOptions
         {
@@ -86,6 +94,10 @@ public static class SimulateCommand
             DelayMs = Math.Max(0, (int)r.GetValue(delay)),
             JitterMs = Math.Max(0, (int)r.GetValue(jitter)),
             TimeRatio = r.GetValue(ratio),
+            AILevelA = AIPlaySettings.ClampLevel(r.GetValue(aiA)),
+            AILevelB = AIPlaySettings.ClampLevel(r.GetValue(aiB)),
+            AINodes = Math.Max(0, r.GetValue(aiNodes)),
+            AIMilliseconds = Math.Max(1, r.GetValue(aiMs)),
         }, r.GetValue(json)));
         return cmd;
     }
@@ -243,6 +255,10 @@ public static class SimulateCommand
         Console.WriteLine($"actions dropped {summary.Dropped}" + (summary.Injected > 0 ? $", texts relayed from outside {summary.Injected}" : "") +
             (summary.LimitsHit > 0 ? $"; effect chains cut or tokens refused by the engine's bounds {summary.LimitsHit}" : ""));
         Console.WriteLine($"turns: mean {summary.MeanTurns:0.0}, median {summary.MedianTurns:0.0}; mean game seconds {summary.MeanGameSeconds:0.0}");
+        var decisions = records.Sum(r => r.PlannerDecisions);
+        if (decisions > 0)
+            Console.WriteLine($"planning: {decisions} decisions, mean {records.Sum(r => r.PlannerMilliseconds) / decisions:0.0} ms and " +
+                $"{(double)records.Sum(r => r.PlannerTrials) / decisions:0.0} trials each, longest {records.Max(r => r.PlannerLongestMilliseconds):0.0} ms");
         if (summary.Server is { } stats)
         {
             var m = stats["matches"];

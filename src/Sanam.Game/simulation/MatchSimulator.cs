@@ -73,6 +73,16 @@ public sealed class SimulationOptions
     public double TimeRatio { get; set; } = 20;
 
     public bool ThroughServer => LocalServer || ServerAddress != null;
+
+    /// <summary>Offline: the AI level of side 1 and of side 2 (0 is the plain AI).</summary>
+    public int AILevelA { get; set; }
+
+    public int AILevelB { get; set; }
+
+    /// <summary>Trials a planning side may run for one decision; 0 spends <see cref="AIMilliseconds"/> instead (not repeatable).</summary>
+    public int AINodes { get; set; }
+
+    public double AIMilliseconds { get; set; } = 200;
 }
 
 /// <summary>The frame times of the two devices of a match and the length of their occasional hitch (0 for none).</summary>
@@ -106,6 +116,15 @@ public sealed class MatchRecord
     public int LimitsHit { get; set; }
 
     public ulong FinalHash { get; set; }
+
+    /// <summary>The planning sides' decisions, their trials and the wall time they took (none for the plain AI).</summary>
+    public int PlannerDecisions { get; set; }
+
+    public long PlannerTrials { get; set; }
+
+    public double PlannerMilliseconds { get; set; }
+
+    public double PlannerLongestMilliseconds { get; set; }
 
     /// <summary>The first error or violation lines, to replay the match from its seed.</summary>
     public List<string> Notes { get; set; } = new();
@@ -271,6 +290,15 @@ public sealed class MatchSimulator
         world.PassesQuietFrames = !options.StepEveryFrame;
         GameScenes.RegisterAll(world.Scenes);
         world.SetService(new PlaySceneSettings { CataloguePath = options.CataloguePath, Presentation = options.Presentation });
+        if (options.AILevelA > 0 || options.AILevelB > 0)
+            world.SetService(new AIPlaySettings
+            {
+                LevelSide1 = options.AILevelA,
+                LevelSide2 = options.AILevelB,
+                Nodes = options.AINodes,
+                Milliseconds = options.AIMilliseconds,
+                Seed = seed,
+            });
         return world;
     }
 
@@ -353,6 +381,7 @@ public sealed class MatchSimulator
         record.Stuck = !device.Finished;
         if (record.Stuck) record.Notes.Insert(0, "stuck: " + device.DescribeWait());
         record.FinalHash = device.EndHash ?? 0;
+        NotePlanners(record, device);
         CollectErrors(record, world);
         world.DestroyAll();
         return record;
@@ -461,6 +490,18 @@ public sealed class MatchSimulator
             if (hitch <= 0) return frameTime;
             // About one hitch every ten seconds of game time, whatever the frame time.
             return random.NextDouble() < frameTime / 10.0 ? hitch : frameTime;
+        }
+    }
+
+    private static void NotePlanners(MatchRecord record, Device d)
+    {
+        foreach (var p in new[] { d.Game?.player1, d.Game?.player2 })
+        {
+            if (AIPlanner.Of(p) is not { } planner) continue;
+            record.PlannerDecisions += planner.Decisions;
+            record.PlannerTrials += planner.Trials;
+            record.PlannerMilliseconds += planner.ThinkingMilliseconds;
+            record.PlannerLongestMilliseconds = Math.Max(record.PlannerLongestMilliseconds, planner.LongestDecisionMilliseconds);
         }
     }
 

@@ -1,0 +1,339 @@
+using System.Diagnostics;
+using Sanam.Platform;
+
+namespace Sanam.Game;
+
+/// <summary>
+/// The planning AI of one side. At each casting decision it lists what it may do (each castable card into each slot
+/// it may take, or ending the phase), plays each option ahead in worlds of its own, each rebuilt from the actions
+/// the match processed so far with the cards it cannot see dealt at random, runs the match on from there with the
+/// plain AI on both sides until the opponent's reply is over, scores what it finds, and makes the best option's
+/// move in the real match.
+/// </summary>
+/// <remarks>
+/// A trial world never shares anything with the match but the catalogue records and the processed actions it reads:
+/// its own random source, queue, events and no display. What the planner may know is what a player of its side
+/// knows: its own hand and deck list (not the deck's order), every card that has been in play, and the numbers of
+/// the opponent's cards; the opponent's unseen hand and deck are dealt from the catalogue's deckable designs less
+/// the opponent's cards already seen.
+/// </remarks>
+public sealed class AIPlanner
+{
+    /// <summary>The frame time of a trial world: the rules' waits do not depend on it.</summary>
+    private const float TrialFrame = 1f / 30f;
+
+    /// <summary>A trial that has not reached the end of the opponent's reply by then is scored where it stands.</summary>
+    private const float TrialSeconds = 240f;
+
+    private readonly Player player;
+    private readonly GameCorePlay game;
+    private readonly World world;
+    private readonly AIPlaySettings settings;
+    private readonly GameRandom random;
+    private readonly List<ActionCore.Action> log = new();
+    private readonly HashSet<string> seen = new(StringComparer.Ordinal);
+    private readonly List<Option> options = new();
+    private (string Card, string Slot)? plannedCast;
+
+    private AIPlanner(Player player, GameCorePlay game, AIPlaySettings settings, long seed)
+    {
+        this.player = player;
+        this.game = game;
+        this.settings = settings;
+        world = World.Current;
+        random = new GameRandom(seed);
+        var queue = ActionCore.Instance;
+        if (queue != null) queue.ActionProcessed += Observe;
+    }
+
+    /// <summary>Decisions made so far, trials run for them and the wall time they took.</summary>
+    public int Decisions { get; private set; }
+
+    public long Trials { get; private set; }
+
+    public double ThinkingMilliseconds { get; private set; }
+
+    /// <summary>The longest single decision, in milliseconds.</summary>
+    public double LongestDecisionMilliseconds { get; private set; }
+
+    /// <summary>The planner of a side at the level its settings give it, or null for level 0.</summary>
+    internal static AIPlanner? For(Player p, GameCorePlay g)
+    {
+        // Online the AI mode plays as it always has; a side played on another device is not this device's to plan.
+        if (g.OnlinePlay || p.isOnlineOpponent) return null;
+        var w = World.Current;
+        var settings = w.GetService<AIPlaySettings>();
+        var level = settings?.LevelOf(p.side) ??
+                    (g.playerMode == GameCorePlay.PlayerMode.Player_AI ? PlayerPrefs.GetInt(AIPlaySettings.StoredLevelKey, 0) : 0);
+        if (AIPlaySettings.ClampLevel(level) <= 0) return null;
+        settings ??= new AIPlaySettings();
+        var seed = settings.Seed != 0 ? settings.Seed : w.Random.Seed;
+        return new AIPlanner(p, g, settings, unchecked(seed * 1_000_003 + p.side * 7919 + 17));
+    }
+
+    /// <summary>The planner of a side, for the figures of a finished match.</summary>
+    public static AIPlanner? Of(Player? p) => p?.Planner;
+
+    private void Observe(ActionCore.QueuedAction entry, ActionCore.Action? a)
+    {
+        // A refused action is kept too: a trial refuses it again at the same point, which keeps the queue's bounds alike.
+        if (entry.Action == null) return;
+        log.Add(entry.Action);
+        foreach (var c in game.cardsInPlay) seen.Add(c.ID);
+    }
+
+    /// <summary>One casting decision; true when the planner made it (level 0's choice is then not consulted).</summary>
+    internal bool Decide()
+    {
+        // It chose to end the phase: the step waits for the board to be ready, and nothing is cast meanwhile.
+        if (player.nextPhase) return true;
+        var watch = Stopwatch.StartNew();
+        ListOptions();
+        if (options.Count == 0)
+        {
+            player.NextPhase(true);
+            Note(watch, 0);
+            return true;
+        }
+        options.Add(new Option(null, null));
+        var trials = 0;
+        var rounds = 0;
+        var done = false;
+        while (!done)
+        {
+            // Every option of a round meets the same dealt cards and the same trial seed, so they differ only by the move.
+            var deal = Deal();
+            for (var i = 0; i < options.Count; i++)
+            {
+                if (rounds > 0 && OverBudget(watch, trials))
+                {
+                    done = true;
+                    break;
+                }
+                options[i].Add(Trial(deal, options[i]));
+                trials++;
+            }
+            rounds++;
+            if (OverBudget(watch, trials)) done = true;
+        }
+        var best = options[0];
+        foreach (var o in options)
+            if (o.Mean > best.Mean) best = o;
+        Apply(best);
+        Note(watch, trials);
+        return true;
+    }
+
+    private bool OverBudget(Stopwatch watch, int trials) =>
+        settings.Nodes > 0 ? trials >= settings.Nodes : watch.Elapsed.TotalMilliseconds >= settings.Milliseconds;
+
+    private void Note(Stopwatch watch, int trials)
+    {
+        var ms = watch.Elapsed.TotalMilliseconds;
+        Decisions++;
+        Trials += trials;
+        ThinkingMilliseconds += ms;
+        LongestDecisionMilliseconds = Math.Max(LongestDecisionMilliseconds, ms);
+    }
+
+    /// <summary>A cast request of this side answered by the planner: the slot it chose, when the request offers it.</summary>
+    internal bool Choose(TargetRequest open)
+    {
+        if (open.Source != TargetCore.TargetSouceType.CastCard || plannedCast is not { } cast || open.FromCard?.ID != cast.Card) return false;
+        foreach (var c in open.Candidates)
+        {
+            if (c != cast.Slot) continue;
+            open.Pick(c);
+            return true;
+        }
+        return false;
+    }
+
+    private void Apply(Option best)
+    {
+        if (best.Card == null || best.Slot == null)
+        {
+            player.NextPhase(true);
+            return;
+        }
+        var card = game.GetCardByID(best.Card);
+        if (card == null) return;
+        plannedCast = (best.Card, best.Slot);
+        try
+        {
+            player.SelectCardToCast(card);
+        }
+        finally
+        {
+            plannedCast = null;
+        }
+    }
+
+    /// <summary>Every cast this side may make now, card by card in hand order, slot by slot in board order.</summary>
+    private void ListOptions()
+    {
+        options.Clear();
+        var target = TargetCore.Instance;
+        if (target == null) return;
+        foreach (var c in player.handCardList)
+        {
+            if (!c.IsCanCast(true)) continue;
+            foreach (var slot in CastSlots(target, c)) options.Add(new Option(c.ID, slot));
+        }
+    }
+
+    private IEnumerable<string> CastSlots(TargetCore target, Card c)
+    {
+        var side = player.side;
+        var type = c.cardData.Type;
+        if (type == "Spell")
+        {
+            yield return "Spell";
+            yield break;
+        }
+        var monster = type == "Monster";
+        var slots = monster
+            ? side == 1 ? target.targetMonsterPosListPlayer1 : target.targetMonsterPosListPlayer2
+            : side == 1 ? target.targetSupportPosListPlayer1 : target.targetSupportPosListPlayer2;
+        foreach (var slot in slots)
+        {
+            if (slot.card != null || target.IsSlotReserved(side, slot.ID)) continue;
+            if (type == "Empower" && !target.EmpowerColumnHolds(c, slot.ID)) continue;
+            yield return slot.ID;
+        }
+    }
+
+    /// <summary>The decks of both sides as this side may believe them: what it knows in place, the rest dealt at random.</summary>
+    private Deal Deal()
+    {
+        var decks = new string[3];
+        for (var side = 1; side <= 2; side++)
+        {
+            var mine = side == player.side;
+            var refs = new List<string>();
+            var unknown = new List<int>();
+            foreach (var c in game.allGameCards)
+            {
+                if (c.PlayerSide != side || c.createdDuringMatch) continue;
+                var hidden = mine ? c.Zone == Zone.Deck : c.Zone is Zone.Deck or Zone.Hand && !seen.Contains(c.ID);
+                if (hidden) unknown.Add(refs.Count);
+                refs.Add(c.RefID);
+            }
+            List<string> pool;
+            if (mine)
+            {
+                // Its own deck list is known to it, only not the order.
+                pool = unknown.Select(i => refs[i]).ToList();
+            }
+            else
+            {
+                pool = DeckableDesigns();
+                for (var i = 0; i < refs.Count; i++)
+                    if (!unknown.Contains(i)) pool.Remove(refs[i]);
+            }
+            ShuffleList.Shuffle(pool, random);
+            var deckable = mine ? null : DeckableDesigns();
+            for (var k = 0; k < unknown.Count; k++)
+                refs[unknown[k]] = k < pool.Count ? pool[k] : deckable is { Count: > 0 } ? deckable[random.Range(0, deckable.Count)] : refs[unknown[k]];
+            decks[side] = string.Join(":", refs);
+        }
+        return new Deal(decks[1], decks[2], unchecked((long)random.NextUInt64()));
+    }
+
+    private List<string>? deckableCache;
+
+    private List<string> DeckableDesigns()
+    {
+        if (deckableCache == null)
+        {
+            deckableCache = new List<string>();
+            var store = CardDataBaseCore.Instance;
+            if (store != null)
+            {
+                var excluded = new HashSet<string>(store.NotInDeckCardID, StringComparer.Ordinal);
+                var once = new HashSet<string>(StringComparer.Ordinal);
+                foreach (var r in store.CardDataBaseList)
+                    if (r?.RefID != null && !excluded.Contains(r.RefID) && once.Add(r.RefID)) deckableCache.Add(r.RefID);
+            }
+        }
+        return new List<string>(deckableCache);
+    }
+
+    /// <summary>Plays one option in a world of its own and scores the board at the end of the opponent's reply.</summary>
+    private double Trial(Deal deal, Option option)
+    {
+        var trial = TrialWorld.Build(world, game, deal, log);
+        if (trial == null) return 0;
+        try
+        {
+            var w = trial.World;
+            var g = trial.Game;
+            using (w.Enter())
+            {
+                var p = g.GetPlayer(player.side);
+                if (p == null) return 0;
+                if (option.Card == null || option.Slot == null) p.NextPhase(true);
+                else
+                {
+                    p.castingCard = g.GetCardByID(option.Card);
+                    p.CastCard(new List<string> { option.Slot });
+                }
+            }
+            var startTurn = g.turnCount;
+            var until = w.Time.GameTime + TrialSeconds;
+            while (!g.gameEnd && g.turnCount < startTurn + 2 && w.Time.GameTime < until)
+            {
+                w.PassQuietFrames(TrialFrame, 4096, until);
+                if (w.Time.GameTime >= until) break;
+                w.Step(TrialFrame);
+            }
+            using (w.Enter()) return Score(g);
+        }
+        finally
+        {
+            Trials++;
+            trial.World.DestroyAll();
+        }
+    }
+
+    /// <summary>The board as this side sees it: a won or lost match first, then life, the monsters standing and the cards in hand.</summary>
+    private double Score(GameCorePlay g)
+    {
+        var me = g.GetPlayer(player.side);
+        var them = g.GetPlayer(GameCorePlay.GetPlayerOpponentSide(player.side));
+        if (me == null || them == null) return 0;
+        if (g.defeatedSide == them.side || them.HP <= 0) return 10_000 - g.turnCount;
+        if (g.defeatedSide == me.side || me.HP <= 0) return -10_000 + g.turnCount;
+        return 3.0 * (me.HP - them.HP) + BoardValue(me) - BoardValue(them) + 0.5 * (me.handCardList.Count - them.handCardList.Count);
+    }
+
+    private static double BoardValue(Player p)
+    {
+        var v = 0.0;
+        foreach (var c in p.battlefieldCardList)
+        {
+            if (c.cardData.Type == "Monster") v += Math.Max(0, c.GetATK()) + Math.Max(0, c.GetHP() - c.damaged) * 0.75 + 1;
+            else v += 1.5;
+        }
+        return v;
+    }
+
+    private sealed class Option(string? card, string? slot)
+    {
+        public string? Card { get; } = card;
+        public string? Slot { get; } = slot;
+        private double total;
+        private int count;
+
+        public void Add(double score)
+        {
+            total += score;
+            count++;
+        }
+
+        public double Mean => count == 0 ? double.NegativeInfinity : total / count;
+    }
+}
+
+/// <summary>Both decks of one trial, as the planner dealt them, and the trial world's own seed.</summary>
+internal sealed record Deal(string Deck1, string Deck2, long Seed);
