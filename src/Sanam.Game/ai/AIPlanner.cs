@@ -25,6 +25,9 @@ public sealed class AIPlanner
     /// <summary>A trial that has not reached the end of the opponent's reply by then is scored where it stands.</summary>
     private const float TrialSeconds = 240f;
 
+    private static readonly int Horizon = int.TryParse(Environment.GetEnvironmentVariable("SANAM_AI_H"), out var h) ? h : 3;
+    private static readonly double LifeW = double.TryParse(Environment.GetEnvironmentVariable("SANAM_AI_LW"), out var lw) ? lw : 3;
+
     private readonly Player player;
     private readonly GameCorePlay game;
     private readonly World world;
@@ -33,6 +36,7 @@ public sealed class AIPlanner
     private readonly List<ActionCore.Action> log = new();
     private readonly HashSet<string> seen = new(StringComparer.Ordinal);
     private readonly List<Option> options = new();
+    private readonly List<Option> active = new();
     private (string Card, string Slot)? plannedCast;
 
     private AIPlanner(Player player, GameCorePlay game, AIPlaySettings settings, long seed)
@@ -96,32 +100,46 @@ public sealed class AIPlanner
             return true;
         }
         options.Add(new Option(null, null));
+        // Successive halving: every option is tried once, then the better half again with new dealt cards, and so on,
+        // so the budget goes to the options that are still in the running.
         var trials = 0;
-        var rounds = 0;
-        var done = false;
-        while (!done)
+        active.Clear();
+        active.AddRange(options);
+        do
         {
             // Every option of a round meets the same dealt cards and the same trial seed, so they differ only by the move.
             var deal = Deal();
-            for (var i = 0; i < options.Count; i++)
+            foreach (var o in active)
             {
-                if (rounds > 0 && OverBudget(watch, trials))
-                {
-                    done = true;
-                    break;
-                }
-                options[i].Add(Trial(deal, options[i]));
+                o.Add(Trial(deal, o));
                 trials++;
             }
-            rounds++;
-            if (OverBudget(watch, trials)) done = true;
+            if (active.Count > 2)
+            {
+                active.Sort(static (a, b) => b.Mean.CompareTo(a.Mean));
+                active.RemoveRange((active.Count + 1) / 2, active.Count - (active.Count + 1) / 2);
+            }
         }
-        var best = options[0];
-        foreach (var o in options)
+        while (!OverBudget(watch, trials));
+        var best = active[0];
+        foreach (var o in active)
             if (o.Mean > best.Mean) best = o;
+        if (Environment.GetEnvironmentVariable("SANAM_AI_DEBUG") == "1") DebugFidelity();
         Apply(best);
         Note(watch, trials);
         return true;
+    }
+
+    private void DebugFidelity()
+    {
+        var deal = new Deal(game.player1!.deck, game.player2!.deck, 5);
+        var t = TrialWorld.Build(world, game, deal, log);
+        if (t == null) return;
+        ulong h;
+        using (t.World.Enter()) h = MatchStateHash.Compute(t.Game);
+        var r = MatchStateHash.Compute(game);
+        Console.Error.WriteLine($"fidelity {(h == r ? "same" : "DIFFERENT")} at turn {game.turnCount}, {log.Count} actions");
+        t.World.DestroyAll();
     }
 
     private bool OverBudget(Stopwatch watch, int trials) =>
@@ -281,7 +299,7 @@ public sealed class AIPlanner
             }
             var startTurn = g.turnCount;
             var until = w.Time.GameTime + TrialSeconds;
-            while (!g.gameEnd && g.turnCount < startTurn + 2 && w.Time.GameTime < until)
+            while (!g.gameEnd && g.turnCount < startTurn + Horizon && w.Time.GameTime < until)
             {
                 w.PassQuietFrames(TrialFrame, 4096, until);
                 if (w.Time.GameTime >= until) break;
@@ -304,7 +322,7 @@ public sealed class AIPlanner
         if (me == null || them == null) return 0;
         if (g.defeatedSide == them.side || them.HP <= 0) return 10_000 - g.turnCount;
         if (g.defeatedSide == me.side || me.HP <= 0) return -10_000 + g.turnCount;
-        return 3.0 * (me.HP - them.HP) + BoardValue(me) - BoardValue(them) + 0.5 * (me.handCardList.Count - them.handCardList.Count);
+        return LifeW * (me.HP - them.HP) + BoardValue(me) - BoardValue(them) + 0.5 * (me.handCardList.Count - them.handCardList.Count);
     }
 
     private static double BoardValue(Player p)
@@ -330,6 +348,8 @@ public sealed class AIPlanner
             total += score;
             count++;
         }
+
+        public int Count => count;
 
         public double Mean => count == 0 ? double.NegativeInfinity : total / count;
     }
