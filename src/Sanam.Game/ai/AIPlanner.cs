@@ -28,6 +28,9 @@ public sealed class AIPlanner
     private static readonly int Horizon = int.TryParse(Environment.GetEnvironmentVariable("SANAM_AI_H"), out var h) ? h : 3;
     private static readonly double LifeW = double.TryParse(Environment.GetEnvironmentVariable("SANAM_AI_LW"), out var lw) ? lw : 3;
 
+    private static readonly bool ThumbInTrials = Environment.GetEnvironmentVariable("SANAM_AI_THUMB") != "0";
+    private static readonly bool ThumbCast = Environment.GetEnvironmentVariable("SANAM_AI_TCAST") != "0";
+
     private readonly Player player;
     private readonly GameCorePlay game;
     private readonly World world;
@@ -39,16 +42,24 @@ public sealed class AIPlanner
     private readonly List<Option> active = new();
     private (string Card, string Slot)? plannedCast;
 
-    private AIPlanner(Player player, GameCorePlay game, AIPlaySettings settings, long seed)
+    /// <summary>Plays by rules of thumb only, never trying anything ahead: a trial world's stand-in for a planning side.</summary>
+    private readonly bool thumbOnly;
+
+    private AIPlanner(Player player, GameCorePlay game, AIPlaySettings settings, long seed, bool thumbOnly = false)
     {
         this.player = player;
         this.game = game;
         this.settings = settings;
+        this.thumbOnly = thumbOnly;
         world = World.Current;
         random = new GameRandom(seed);
+        if (thumbOnly) return;
         var queue = ActionCore.Instance;
         if (queue != null) queue.ActionProcessed += Observe;
     }
+
+    /// <summary>A planning side as a trial plays it on: its rules of thumb without any trial of its own.</summary>
+    internal static AIPlanner ThumbFor(Player p, GameCorePlay g) => new(p, g, new AIPlaySettings(), 1, thumbOnly: true);
 
     /// <summary>Decisions made so far, trials run for them and the wall time they took.</summary>
     public int Decisions { get; private set; }
@@ -89,6 +100,7 @@ public sealed class AIPlanner
     /// <summary>One casting decision; true when the planner made it (level 0's choice is then not consulted).</summary>
     internal bool Decide()
     {
+        if (thumbOnly) return ThumbCast && Thumb();
         // It chose to end the phase: the step waits for the board to be ready, and nothing is cast meanwhile.
         if (player.nextPhase) return true;
         var watch = Stopwatch.StartNew();
@@ -142,6 +154,24 @@ public sealed class AIPlanner
         t.World.DestroyAll();
     }
 
+    /// <summary>The dearest card it can cast, into the first slot it may take; ending the phase when there is none.</summary>
+    private bool Thumb()
+    {
+        ListOptions();
+        if (options.Count == 0)
+        {
+            player.NextPhase(true);
+            return true;
+        }
+        var best = options[0];
+        foreach (var o in options)
+            if (Cost(o) > Cost(best)) best = o;
+        Apply(best);
+        return true;
+    }
+
+    private int Cost(Option o) => game.GetCardByID(o.Card)?.cardData.Mana ?? 0;
+
     private bool OverBudget(Stopwatch watch, int trials) =>
         settings.Nodes > 0 ? trials >= settings.Nodes : watch.Elapsed.TotalMilliseconds >= settings.Milliseconds;
 
@@ -154,17 +184,72 @@ public sealed class AIPlanner
         LongestDecisionMilliseconds = Math.Max(LongestDecisionMilliseconds, ms);
     }
 
-    /// <summary>A cast request of this side answered by the planner: the slot it chose, when the request offers it.</summary>
+    /// <summary>
+    /// A choice of this side's answered by the planner: a cast goes to the slot it planned, an effect's targets are
+    /// those the effect does the most for (a harm to the opponent's strongest, a help to its own). False leaves the
+    /// choice to the plain AI.
+    /// </summary>
     internal bool Choose(TargetRequest open)
     {
-        if (open.Source != TargetCore.TargetSouceType.CastCard || plannedCast is not { } cast || open.FromCard?.ID != cast.Card) return false;
-        foreach (var c in open.Candidates)
+        if (open.Source == TargetCore.TargetSouceType.CastCard)
         {
-            if (c != cast.Slot) continue;
-            open.Pick(c);
-            return true;
+            if (plannedCast is not { } cast || open.FromCard?.ID != cast.Card) return false;
+            foreach (var c in open.Candidates)
+            {
+                if (c != cast.Slot) continue;
+                open.Pick(c);
+                return true;
+            }
+            return false;
         }
-        return false;
+        if (open.Source != TargetCore.TargetSouceType.Effect || open.FromEffect is not { } effect || !open.Ask.limitNumberOfTarget) return false;
+        var wanted = Math.Max(0, open.Ask.numberOfTarget);
+        var ranked = open.Candidates.OrderByDescending(id => TargetValue(effect, id)).ThenBy(id => id, StringComparer.Ordinal).Take(wanted);
+        foreach (var id in ranked) open.Pick(id);
+        return true;
+    }
+
+    /// <summary>How much an effect does for this side when it lands on one candidate.</summary>
+    private double TargetValue(Effect effect, string id)
+    {
+        var harms = Harms(effect);
+        var amount = effect.TargetMagnitueList.Count > 0 ? Math.Max(1, effect.TargetMagnitueList[0].GetMagnitue(effect.card?.ID ?? "")) : 1;
+        int owner;
+        double worth;
+        if (id is "P1" or "P2")
+        {
+            owner = id == "P1" ? 1 : 2;
+            var p = game.GetPlayer(owner);
+            worth = harms && effect.Action == "DealDamage" && p != null && p.HP <= amount ? 1000 : amount;
+        }
+        else
+        {
+            var c = game.GetCardByID(id);
+            if (c == null) return double.MinValue;
+            owner = c.PlayerSide;
+            var life = c.GetHP() - c.damaged;
+            worth = c.cardData.Type == "Monster" ? Math.Max(0, c.GetATK()) + Math.Max(0, life) * 0.5 + 1 : 1.5;
+            if (harms && effect.Action == "DealDamage" && c.cardData.Type == "Monster" && amount >= life) worth += 4 + c.GetATK();
+            if (!harms && c.cardData.Type == "Monster" && !c.summoningConfuse) worth += 2;
+        }
+        var theirs = owner != player.side;
+        // Harm belongs on the opponent's side, help on its own; the wrong side is the worst choice there is.
+        return harms == theirs ? worth : -worth - 100;
+    }
+
+    private static bool Harms(Effect e)
+    {
+        switch (e.TargetSide)
+        {
+            case "Opponent": return true;
+            case "Friendly": return false;
+        }
+        return e.Action switch
+        {
+            "DealDamage" or "ChangeZone" or "EqualAttribute" => true,
+            "AddStatus" => e.ActionDetail is "Confuse" or "Poisoned" or "Depression" or "Bewitch",
+            _ => e.TargetMagnitueList.Count > 0 && e.TargetMagnitueList[0].GetMagnitue(e.card?.ID ?? "") < 0,
+        };
     }
 
     private void Apply(Option best)
@@ -290,6 +375,7 @@ public sealed class AIPlanner
             {
                 var p = g.GetPlayer(player.side);
                 if (p == null) return 0;
+                if (ThumbInTrials) p.UsePlanner(ThumbFor(p, g));
                 if (option.Card == null || option.Slot == null) p.NextPhase(true);
                 else
                 {

@@ -21,6 +21,13 @@ public partial class Player
             return planner;
         }
     }
+
+    /// <summary>Gives this side a planner of the caller's making (a trial world's side that plays by rules of thumb).</summary>
+    internal void UsePlanner(AIPlanner? p)
+    {
+        planner = p;
+        plannerResolved = true;
+    }
 }
 
 public partial class ActionCore
