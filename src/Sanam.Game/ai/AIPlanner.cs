@@ -6,9 +6,9 @@ namespace Sanam.Game;
 /// <summary>
 /// The planning AI of one side. At each casting decision it lists what it may do (each castable card into each slot
 /// it may take, or ending the phase), plays each option ahead in worlds of its own, each rebuilt from the actions
-/// the match processed so far with the cards it cannot see dealt at random, runs the match on from there with the
-/// plain AI on both sides until the opponent's reply is over, scores what it finds, and makes the best option's
-/// move in the real match.
+/// the match processed so far with the cards it cannot see dealt at random, runs the match on from there for a few
+/// turns (its own side by its rules of thumb, the opponent as the plain AI), scores what it finds, and makes the best
+/// option's move in the real match. Its effects' targets it chooses by rules of thumb.
 /// </summary>
 /// <remarks>
 /// A trial world never shares anything with the match but the catalogue records and the processed actions it reads:
@@ -22,14 +22,14 @@ public sealed class AIPlanner
     /// <summary>The frame time of a trial world: the rules' waits do not depend on it.</summary>
     private const float TrialFrame = 1f / 30f;
 
+    /// <summary>
+    /// Turns a trial plays on past the one it starts in: the opponent's reply and this side's next turn, in which
+    /// what it casts now first attacks, and the opponent's turn after that.
+    /// </summary>
+    private const int TrialTurns = 4;
+
     /// <summary>A trial that has not reached the end of the opponent's reply by then is scored where it stands.</summary>
-    private const float TrialSeconds = 240f;
-
-    private static readonly int Horizon = int.TryParse(Environment.GetEnvironmentVariable("SANAM_AI_H"), out var h) ? h : 3;
-    private static readonly double LifeW = double.TryParse(Environment.GetEnvironmentVariable("SANAM_AI_LW"), out var lw) ? lw : 3;
-
-    private static readonly bool ThumbInTrials = Environment.GetEnvironmentVariable("SANAM_AI_THUMB") != "0";
-    private static readonly bool ThumbCast = Environment.GetEnvironmentVariable("SANAM_AI_TCAST") != "0";
+    private const float TrialSeconds = 480f;
 
     private readonly Player player;
     private readonly GameCorePlay game;
@@ -100,7 +100,7 @@ public sealed class AIPlanner
     /// <summary>One casting decision; true when the planner made it (level 0's choice is then not consulted).</summary>
     internal bool Decide()
     {
-        if (thumbOnly) return ThumbCast && Thumb();
+        if (thumbOnly) return Thumb();
         // It chose to end the phase: the step waits for the board to be ready, and nothing is cast meanwhile.
         if (player.nextPhase) return true;
         var watch = Stopwatch.StartNew();
@@ -136,22 +136,9 @@ public sealed class AIPlanner
         var best = active[0];
         foreach (var o in active)
             if (o.Mean > best.Mean) best = o;
-        if (Environment.GetEnvironmentVariable("SANAM_AI_DEBUG") == "1") DebugFidelity();
         Apply(best);
         Note(watch, trials);
         return true;
-    }
-
-    private void DebugFidelity()
-    {
-        var deal = new Deal(game.player1!.deck, game.player2!.deck, 5);
-        var t = TrialWorld.Build(world, game, deal, log);
-        if (t == null) return;
-        ulong h;
-        using (t.World.Enter()) h = MatchStateHash.Compute(t.Game);
-        var r = MatchStateHash.Compute(game);
-        Console.Error.WriteLine($"fidelity {(h == r ? "same" : "DIFFERENT")} at turn {game.turnCount}, {log.Count} actions");
-        t.World.DestroyAll();
     }
 
     /// <summary>The dearest card it can cast, into the first slot it may take; ending the phase when there is none.</summary>
@@ -375,7 +362,7 @@ public sealed class AIPlanner
             {
                 var p = g.GetPlayer(player.side);
                 if (p == null) return 0;
-                if (ThumbInTrials) p.UsePlanner(ThumbFor(p, g));
+                p.UsePlanner(ThumbFor(p, g));
                 if (option.Card == null || option.Slot == null) p.NextPhase(true);
                 else
                 {
@@ -385,7 +372,7 @@ public sealed class AIPlanner
             }
             var startTurn = g.turnCount;
             var until = w.Time.GameTime + TrialSeconds;
-            while (!g.gameEnd && g.turnCount < startTurn + Horizon && w.Time.GameTime < until)
+            while (!g.gameEnd && g.turnCount < startTurn + TrialTurns && w.Time.GameTime < until)
             {
                 w.PassQuietFrames(TrialFrame, 4096, until);
                 if (w.Time.GameTime >= until) break;
@@ -408,7 +395,7 @@ public sealed class AIPlanner
         if (me == null || them == null) return 0;
         if (g.defeatedSide == them.side || them.HP <= 0) return 10_000 - g.turnCount;
         if (g.defeatedSide == me.side || me.HP <= 0) return -10_000 + g.turnCount;
-        return LifeW * (me.HP - them.HP) + BoardValue(me) - BoardValue(them) + 0.5 * (me.handCardList.Count - them.handCardList.Count);
+        return 3.0 * (me.HP - them.HP) + BoardValue(me) - BoardValue(them) + 0.5 * (me.handCardList.Count - them.handCardList.Count);
     }
 
     private static double BoardValue(Player p)
