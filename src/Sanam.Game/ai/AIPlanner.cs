@@ -19,13 +19,13 @@ namespace Sanam.Game;
 /// </remarks>
 public sealed class AIPlanner
 {
-    /// <summary>The frame time of a trial world: the rules' waits do not depend on it.</summary>
-    private const float TrialFrame = 1f / 30f;
-
     /// <summary>
     /// Turns a trial plays on past the one it starts in: the opponent's reply and this side's next turn, in which
     /// what it casts now first attacks, and the opponent's turn after that.
     /// </summary>
+    /// <summary>How much better ending the phase must score than the best cast (about two points of life).</summary>
+    private const double PassMargin = 6;
+
     private const int TrialTurns = 4;
 
     /// <summary>A trial that has not reached the end of the opponent's reply by then is scored where it stands.</summary>
@@ -94,7 +94,9 @@ public sealed class AIPlanner
         // A refused action is kept too: a trial refuses it again at the same point, which keeps the queue's bounds alike.
         if (entry.Action == null) return;
         log.Add(entry.Action);
-        foreach (var c in game.cardsInPlay) seen.Add(c.ID);
+        // A card face down in play (a counter lying in wait) is known to its owner only.
+        foreach (var c in game.cardsInPlay)
+            if (c.showingFront || c.PlayerSide == player.side) seen.Add(c.ID);
     }
 
     /// <summary>One casting decision; true when the planner made it (level 0's choice is then not consulted).</summary>
@@ -103,13 +105,24 @@ public sealed class AIPlanner
         if (thumbOnly) return Thumb();
         // It chose to end the phase: the step waits for the board to be ready, and nothing is cast meanwhile.
         if (player.nextPhase) return true;
+        var best = Plan();
+        if (best is { Card: { } card, Slot: { } slot }) Cast(card, slot);
+        else player.NextPhase(true);
+        return true;
+    }
+
+    /// <summary>
+    /// Tries the options of this decision ahead and returns the best one: a card and its slot, or null to end the
+    /// phase. Only the planner's own worlds change meanwhile; the match is read, never moved.
+    /// </summary>
+    internal (string Card, string Slot)? Plan()
+    {
         var watch = Stopwatch.StartNew();
         ListOptions();
         if (options.Count == 0)
         {
-            player.NextPhase(true);
             Note(watch, 0);
-            return true;
+            return null;
         }
         options.Add(new Option(null, null));
         // Successive halving: every option is tried once, then the better half again with new dealt cards, and so on,
@@ -123,6 +136,9 @@ public sealed class AIPlanner
             var deal = Deal();
             foreach (var o in active)
             {
+                // A trial count is kept round by round (the same on every run); a time budget stops where it runs out,
+                // and the options it did not reach in the first round are not chosen.
+                if (settings.Nodes <= 0 && trials > 0 && OverBudget(watch, trials)) break;
                 o.Add(Trial(deal, o));
                 trials++;
             }
@@ -133,12 +149,17 @@ public sealed class AIPlanner
             }
         }
         while (!OverBudget(watch, trials));
-        var best = active[0];
+        // Ending the phase with a card still castable has to be clearly better: a cast left out is lost for good, and
+        // a small lead of doing nothing is mostly the noise of the trials.
+        Option? bestCast = null, pass = null;
         foreach (var o in active)
-            if (o.Mean > best.Mean) best = o;
-        Apply(best);
+        {
+            if (o.Card == null) pass = o;
+            else if (bestCast == null || o.Mean > bestCast.Mean) bestCast = o;
+        }
+        var best = bestCast == null || (pass != null && pass.Mean > bestCast.Mean + PassMargin) ? pass! : bestCast;
         Note(watch, trials);
-        return true;
+        return best is { Card: { } card, Slot: { } slot } ? (card, slot) : null;
     }
 
     /// <summary>The dearest card it can cast, into the first slot it may take; ending the phase when there is none.</summary>
@@ -153,7 +174,7 @@ public sealed class AIPlanner
         var best = options[0];
         foreach (var o in options)
             if (Cost(o) > Cost(best)) best = o;
-        Apply(best);
+        Cast(best.Card!, best.Slot!);
         return true;
     }
 
@@ -239,16 +260,12 @@ public sealed class AIPlanner
         };
     }
 
-    private void Apply(Option best)
+    /// <summary>Casts through the same request as the plain AI, answered with the planned slot.</summary>
+    private void Cast(string cardID, string slot)
     {
-        if (best.Card == null || best.Slot == null)
-        {
-            player.NextPhase(true);
-            return;
-        }
-        var card = game.GetCardByID(best.Card);
+        var card = game.GetCardByID(cardID);
         if (card == null) return;
-        plannedCast = (best.Card, best.Slot);
+        plannedCast = (cardID, slot);
         try
         {
             player.SelectCardToCast(card);
@@ -302,11 +319,13 @@ public sealed class AIPlanner
             var mine = side == player.side;
             var refs = new List<string>();
             var unknown = new List<int>();
+            var faceDown = new List<int>();
             foreach (var c in game.allGameCards)
             {
                 if (c.PlayerSide != side || c.createdDuringMatch) continue;
-                var hidden = mine ? c.Zone == Zone.Deck : c.Zone is Zone.Deck or Zone.Hand && !seen.Contains(c.ID);
-                if (hidden) unknown.Add(refs.Count);
+                var hidden = mine ? c.Zone == Zone.Deck : !seen.Contains(c.ID);
+                if (hidden && GameCorePlay.IsInPlay(c.Zone)) faceDown.Add(refs.Count);
+                else if (hidden) unknown.Add(refs.Count);
                 refs.Add(c.RefID);
             }
             List<string> pool;
@@ -319,12 +338,21 @@ public sealed class AIPlanner
             {
                 pool = DeckableDesigns();
                 for (var i = 0; i < refs.Count; i++)
-                    if (!unknown.Contains(i)) pool.Remove(refs[i]);
+                    if (!unknown.Contains(i) && !faceDown.Contains(i)) pool.Remove(refs[i]);
             }
             ShuffleList.Shuffle(pool, random);
             var deckable = mine ? null : DeckableDesigns();
             for (var k = 0; k < unknown.Count; k++)
                 refs[unknown[k]] = k < pool.Count ? pool[k] : deckable is { Count: > 0 } ? deckable[random.Range(0, deckable.Count)] : refs[unknown[k]];
+            // What lies face down is a counter, one of the counters it has not seen yet.
+            if (faceDown.Count > 0)
+            {
+                var counters = DeckableDesigns().Where(id => CardDataBaseCore.Instance?.GetCardDataBase(id)?.Type == "Counter").ToList();
+                for (var i = 0; i < refs.Count; i++)
+                    if (!unknown.Contains(i) && !faceDown.Contains(i)) counters.Remove(refs[i]);
+                foreach (var i in faceDown)
+                    if (counters.Count > 0) refs[i] = counters[random.Range(0, counters.Count)];
+            }
             decks[side] = string.Join(":", refs);
         }
         return new Deal(decks[1], decks[2], unchecked((long)random.NextUInt64()));
@@ -374,9 +402,9 @@ public sealed class AIPlanner
             var until = w.Time.GameTime + TrialSeconds;
             while (!g.gameEnd && g.turnCount < startTurn + TrialTurns && w.Time.GameTime < until)
             {
-                w.PassQuietFrames(TrialFrame, 4096, until);
+                w.PassQuietFrames(TrialWorld.Frame, 4096, until);
                 if (w.Time.GameTime >= until) break;
-                w.Step(TrialFrame);
+                w.Step(TrialWorld.Frame);
             }
             using (w.Enter()) return Score(g);
         }

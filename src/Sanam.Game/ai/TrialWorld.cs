@@ -9,6 +9,9 @@ namespace Sanam.Game;
 /// </summary>
 internal sealed class TrialWorld
 {
+    /// <summary>The frame time of a trial world: the rules' waits do not depend on it.</summary>
+    public const float Frame = 1f / 30f;
+
     public required World World { get; init; }
     public required GameCorePlay Game { get; init; }
 
@@ -33,13 +36,21 @@ internal sealed class TrialWorld
         });
         using (w.Enter()) PlayerPrefs.SetInt("PlayMode", (int)GameCorePlay.PlayerMode.Player_Player);
         if (!w.Scenes.LoadImmediate(PlayScene.Name)) return null;
+        // The scene's controllers start on a first frame, and the players and cards that the match's start makes on
+        // the next one (a player's start sets its life): both before the log is read, or it would be undone.
+        w.Step(Frame);
+        GameCorePlay? g;
+        ActionCore? queue;
+        using (w.Enter())
+        {
+            g = GameCorePlay.Instance;
+            queue = ActionCore.Instance;
+            if (g == null || queue == null) return null;
+            g.StartGame(realGame.myPlayer?.side ?? 1, 0, deal.Deck1, Player.ControlType.AI, 0, deal.Deck2, Player.ControlType.AI);
+            if (g.player1 == null || g.player2 == null) return null;
+        }
+        w.Step(Frame);
         using var scope = w.Enter();
-        var g = GameCorePlay.Instance;
-        var queue = ActionCore.Instance;
-        if (g == null || queue == null) return null;
-        var mySide = realGame.myPlayer?.side ?? 1;
-        g.StartGame(mySide, 0, deal.Deck1, Player.ControlType.AI, 0, deal.Deck2, Player.ControlType.AI);
-        if (g.player1 == null || g.player2 == null) return null;
         queue.waitProcessActionList.Clear();
         foreach (var a in log) queue.Replay(a);
         GoLive(g, realGame);
