@@ -61,6 +61,9 @@ public sealed class AIPlanner
     /// <summary>A planning side as a trial plays it on: its rules of thumb without any trial of its own.</summary>
     internal static AIPlanner ThumbFor(Player p, GameCorePlay g) => new(p, g, new AIPlaySettings(), 1, thumbOnly: true);
 
+    /// <summary>Every action the match processed, in order, as the trials replay them.</summary>
+    internal IReadOnlyList<ActionCore.Action> Log => log;
+
     /// <summary>Decisions made so far, trials run for them and the wall time they took.</summary>
     public int Decisions { get; private set; }
 

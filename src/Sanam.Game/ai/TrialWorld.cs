@@ -15,7 +15,7 @@ internal sealed class TrialWorld
     public required World World { get; init; }
     public required GameCorePlay Game { get; init; }
 
-    public static TrialWorld? Build(World real, GameCorePlay realGame, Deal deal, List<ActionCore.Action> log)
+    public static TrialWorld? Build(World real, GameCorePlay realGame, Deal deal, IReadOnlyList<ActionCore.Action> log)
     {
         var store = CardDataBaseCore.Instance;
         var realQueue = ActionCore.Instance;

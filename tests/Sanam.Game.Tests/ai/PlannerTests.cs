@@ -74,6 +74,14 @@ public class PlannerTests
         // The match's random source is where the twin's is: no trial drew on it.
         Assert.Equal(drawB, drawA);
         Assert.Equal(0, a.Log.ErrorCount);
+
+        // Dealt the match's own decks, a trial holds the match's board, also once its players have had a frame.
+        using (a.Enter())
+        {
+            var trial = TrialWorld.Build(a, ga, new Deal(ga.player1!.deck, ga.player2!.deck, 9), planner.Log)!;
+            trial.World.Step(Dt);
+            using (trial.World.Enter()) Assert.Equal(hashA, MatchStateHash.Compute(trial.Game));
+        }
     }
 
     [Fact]
@@ -137,8 +145,6 @@ public class PlannerTests
         var spellCast = fx.Game.player1!.handCardList.All(c => c.RefID != "S");
         var monsterCast = fx.Game.player1.battlefieldCardList.Any(c => c.RefID == "M");
         Assert.False(spellCast && monsterCast, "one mana paid for two casts");
-        var pl = AIPlanner.Of(fx.Game.player1);
-        System.Console.WriteLine($"L{level} s{seed}: hand {string.Join(",", fx.Game.player1.handCardList.Select(c => c.RefID))} bf {string.Join(",", fx.Game.player1.battlefieldCardList.Select(c => c.RefID))} gy {string.Join(",", fx.Game.player1.graveyardCardList.Select(c => c.RefID))} hp2 {fx.Game.player2!.HP} phase {fx.Game.phase} turn {fx.Game.turnPlayer} dec {pl?.Decisions} trials {pl?.Trials} errs {w.Log.ErrorCount} {string.Join(";", w.Log.Entries.Select(e => e.Message).Take(5))}");
         return spellCast && fx.Game.defeatedSide == 2;
     }
 
@@ -146,7 +152,7 @@ public class PlannerTests
     public void The_planner_casts_the_winning_spell_where_the_plain_AI_may_cast_the_monster()
     {
         var seeds = Enumerable.Range(1, 8).Select(i => (long)i).ToList();
-        Assert.Contains(seeds, s => !CastsTheSpell(0, s));
         Assert.All(seeds, s => Assert.True(CastsTheSpell(1, s), $"seed {s}: the planner did not cast the spell"));
+        Assert.Contains(seeds, s => !CastsTheSpell(0, s));
     }
 }
