@@ -156,3 +156,37 @@ public class PlannerTests
         Assert.Contains(seeds, s => !CastsTheSpell(0, s));
     }
 }
+
+public class AILevelChoiceTests
+{
+    [Fact]
+    public void The_menu_button_goes_round_the_levels_and_keeps_the_choice()
+    {
+        var net = new NetworkFixture();
+        net.Scene.Load(SceneNames.Menu);
+        var tap = new System.Numerics.Vector2(360, 640) + MenuScene.AILevelPosition;
+        string Label() => net.In(() => World.Current.Find("ButtonAILevel")!.Transform.Children[0].GameObject.GetComponent<UIText>()!.Text);
+        int Stored() => net.In(() => PlayerPrefs.GetInt(AIPlaySettings.StoredLevelKey, 0));
+        Assert.Equal("ง่าย", Label());
+        net.Scene.Host.Tap(tap);
+        Assert.Equal((1, "เก่ง"), (Stored(), Label()));
+        net.Scene.Host.Tap(tap);
+        Assert.Equal((0, "ง่าย"), (Stored(), Label()));
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    public void A_match_against_the_ai_plans_at_the_stored_level(int level, bool plans)
+    {
+        var w = new World(new WorldOptions { Seed = 3 });
+        using (w.Enter()) PlayerPrefs.SetInt(AIPlaySettings.StoredLevelKey, level);
+        var fx = new Match.MatchFixture([Match.MatchFixture.Design("A"), Match.MatchFixture.Design("B")], world: w,
+            mode: GameCorePlay.PlayerMode.Player_AI);
+        fx.Step(2);
+        var ai = fx.Game.player1!.controlType == Player.ControlType.AI ? fx.Game.player1 : fx.Game.player2!;
+        var user = ai == fx.Game.player1 ? fx.Game.player2! : fx.Game.player1;
+        Assert.Equal(plans, AIPlanner.Of(ai) != null);
+        Assert.Null(AIPlanner.Of(user));
+    }
+}
