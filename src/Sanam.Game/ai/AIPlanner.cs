@@ -13,22 +13,23 @@ namespace Sanam.Game;
 /// <remarks>
 /// A trial world never shares anything with the match but the catalogue records and the processed actions it reads:
 /// its own random source, queue, events and no display. What the planner may know is what a player of its side
-/// knows: its own hand and deck list (not the deck's order), every card that has been in play, and the numbers of
-/// the opponent's cards; the opponent's unseen hand and deck are dealt from the catalogue's deckable designs less
-/// the opponent's cards already seen.
+/// knows: its own hand and deck list (not the deck's order), every card that has been face up in play, and the
+/// numbers of the opponent's cards; the opponent's unseen hand and deck are dealt from the catalogue's deckable
+/// designs less the opponent's cards already seen, and what lies face down from the counters among them. A decision
+/// is spread over frames (a few trials each), so a watched match keeps drawing while the AI thinks.
 /// </remarks>
 public sealed class AIPlanner
 {
+    /// <summary>How much better ending the phase must score than the best cast (about two points of life).</summary>
+    private const double PassMargin = 6;
+
     /// <summary>
     /// Turns a trial plays on past the one it starts in: the opponent's reply and this side's next turn, in which
     /// what it casts now first attacks, and the opponent's turn after that.
     /// </summary>
-    /// <summary>How much better ending the phase must score than the best cast (about two points of life).</summary>
-    private const double PassMargin = 6;
-
     private const int TrialTurns = 4;
 
-    /// <summary>A trial that has not reached the end of the opponent's reply by then is scored where it stands.</summary>
+    /// <summary>A trial that has not played its turns by then is scored where it stands.</summary>
     private const float TrialSeconds = 480f;
 
     private readonly Player player;
@@ -64,7 +65,7 @@ public sealed class AIPlanner
     /// <summary>Every action the match processed, in order, as the trials replay them.</summary>
     internal IReadOnlyList<ActionCore.Action> Log => log;
 
-    /// <summary>Decisions made so far, trials run for them and the wall time they took.</summary>
+    /// <summary>Decisions made so far, the trials run for them and the thinking time they took (milliseconds).</summary>
     public int Decisions { get; private set; }
 
     public long Trials { get; private set; }
@@ -106,52 +107,120 @@ public sealed class AIPlanner
     internal bool Decide()
     {
         if (thumbOnly) return Thumb();
-        // It chose to end the phase: the step waits for the board to be ready, and nothing is cast meanwhile.
-        if (player.nextPhase) return true;
-        var best = Plan();
-        if (best is { Card: { } card, Slot: { } slot }) Cast(card, slot);
+        // The board moved while it was thinking (a delayed defeat, say): what it tried so far was tried on another board.
+        if (thinking && thinkingAt != log.Count) thinking = false;
+        if (!thinking)
+        {
+            // It chose to end the phase: the step waits for the board to be ready, and nothing is cast meanwhile.
+            if (player.nextPhase) return true;
+            if (!Begin())
+            {
+                player.NextPhase(true);
+                return true;
+            }
+        }
+        if (!Think(slice: true))
+        {
+            // A decision is spread over frames, so a watched match goes on drawing while the AI thinks: asked again
+            // on the next frame, it goes on where it stopped.
+            player.TimeAIThinking = 0;
+            return true;
+        }
+        if (Finish() is ({ } card, { } slot)) Cast(card, slot);
         else player.NextPhase(true);
         return true;
     }
 
     /// <summary>
-    /// Tries the options of this decision ahead and returns the best one: a card and its slot, or null to end the
-    /// phase. Only the planner's own worlds change meanwhile; the match is read, never moved.
+    /// Tries the options of this decision ahead, all at once, and returns the best one: a card and its slot, or null
+    /// to end the phase. Only the planner's own worlds change meanwhile; the match is read, never moved.
     /// </summary>
     internal (string Card, string Slot)? Plan()
     {
-        var watch = Stopwatch.StartNew();
+        thinking = false;
+        if (!Begin()) return null;
+        Think(slice: false);
+        return Finish() is ({ } card, { } slot) ? (card, slot) : null;
+    }
+
+    // The decision being thought about: options in the running, trials so far, where the round stands, its dealt
+    // cards, the thinking time spent, and the number of processed actions it started at.
+    private bool thinking;
+    private int thinkingAt;
+    private int trials;
+    private int roundAt;
+    private Deal? roundDeal;
+    private double spentMilliseconds;
+
+    /// <summary>Trials of one frame's thinking under a trial count, and its time under a time budget.</summary>
+    private const int SliceTrials = 8;
+
+    private const double SliceMilliseconds = 8;
+
+    private bool Begin()
+    {
         ListOptions();
         if (options.Count == 0)
         {
-            Note(watch, 0);
-            return null;
+            Note(0);
+            return false;
         }
         options.Add(new Option(null, null));
-        // Successive halving: every option is tried once, then the better half again with new dealt cards, and so on,
-        // so the budget goes to the options that are still in the running.
-        var trials = 0;
         active.Clear();
         active.AddRange(options);
-        do
+        trials = 0;
+        roundAt = 0;
+        spentMilliseconds = 0;
+        roundDeal = Deal();
+        thinkingAt = log.Count;
+        thinking = true;
+        return true;
+    }
+
+    /// <summary>
+    /// Runs trials by successive halving: every option once, then the better half again with new dealt cards, and so
+    /// on, so the budget goes to the options still in the running. Every option of a round meets the same dealt cards
+    /// and trial seed, so they differ only by the move. True when the budget is spent; false when the slice is.
+    /// </summary>
+    private bool Think(bool slice)
+    {
+        var watch = Stopwatch.StartNew();
+        var sliceTrials = 0;
+        try
         {
-            // Every option of a round meets the same dealt cards and the same trial seed, so they differ only by the move.
-            var deal = Deal();
-            foreach (var o in active)
+            while (true)
             {
-                // A trial count is kept round by round (the same on every run); a time budget stops where it runs out,
-                // and the options it did not reach in the first round are not chosen.
-                if (settings.Nodes <= 0 && trials > 0 && OverBudget(watch, trials)) break;
-                o.Add(Trial(deal, o));
+                if (roundAt == active.Count)
+                {
+                    if (active.Count > 2)
+                    {
+                        active.Sort(static (a, b) => b.Mean.CompareTo(a.Mean));
+                        active.RemoveRange((active.Count + 1) / 2, active.Count - (active.Count + 1) / 2);
+                    }
+                    roundAt = 0;
+                    // A trial count is kept round by round, the same on every run.
+                    if (OverBudget(spentMilliseconds + watch.Elapsed.TotalMilliseconds)) return true;
+                    roundDeal = Deal();
+                }
+                // A time budget stops where it runs out; options not reached in the first round are not chosen.
+                if (settings.Nodes <= 0 && trials > 0 && OverBudget(spentMilliseconds + watch.Elapsed.TotalMilliseconds)) return true;
+                if (slice && sliceTrials > 0 && (settings.Nodes > 0 ? sliceTrials >= SliceTrials : watch.Elapsed.TotalMilliseconds >= SliceMilliseconds))
+                    return false;
+                var o = active[roundAt++];
+                o.Add(Trial(roundDeal!, o));
                 trials++;
-            }
-            if (active.Count > 2)
-            {
-                active.Sort(static (a, b) => b.Mean.CompareTo(a.Mean));
-                active.RemoveRange((active.Count + 1) / 2, active.Count - (active.Count + 1) / 2);
+                sliceTrials++;
             }
         }
-        while (!OverBudget(watch, trials));
+        finally
+        {
+            spentMilliseconds += watch.Elapsed.TotalMilliseconds;
+        }
+    }
+
+    private (string? Card, string? Slot) Finish()
+    {
+        thinking = false;
         // Ending the phase with a card still castable has to be clearly better: a cast left out is lost for good, and
         // a small lead of doing nothing is mostly the noise of the trials.
         Option? bestCast = null, pass = null;
@@ -160,9 +229,9 @@ public sealed class AIPlanner
             if (o.Card == null) pass = o;
             else if (bestCast == null || o.Mean > bestCast.Mean) bestCast = o;
         }
-        var best = bestCast == null || (pass != null && pass.Mean > bestCast.Mean + PassMargin) ? pass! : bestCast;
-        Note(watch, trials);
-        return best is { Card: { } card, Slot: { } slot } ? (card, slot) : null;
+        var best = bestCast == null || (pass != null && pass.Mean > bestCast.Mean + PassMargin) ? pass : bestCast;
+        Note(spentMilliseconds);
+        return (best?.Card, best?.Slot);
     }
 
     /// <summary>The dearest card it can cast, into the first slot it may take; ending the phase when there is none.</summary>
@@ -183,14 +252,11 @@ public sealed class AIPlanner
 
     private int Cost(Option o) => game.GetCardByID(o.Card)?.cardData.Mana ?? 0;
 
-    private bool OverBudget(Stopwatch watch, int trials) =>
-        settings.Nodes > 0 ? trials >= settings.Nodes : watch.Elapsed.TotalMilliseconds >= settings.Milliseconds;
+    private bool OverBudget(double spent) => settings.Nodes > 0 ? trials >= settings.Nodes : spent >= settings.Milliseconds;
 
-    private void Note(Stopwatch watch, int trials)
+    private void Note(double ms)
     {
-        var ms = watch.Elapsed.TotalMilliseconds;
         Decisions++;
-        Trials += trials;
         ThinkingMilliseconds += ms;
         LongestDecisionMilliseconds = Math.Max(LongestDecisionMilliseconds, ms);
     }

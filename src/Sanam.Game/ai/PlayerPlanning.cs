@@ -33,7 +33,19 @@ public partial class Player
 public partial class ActionCore
 {
     /// <summary>Interprets an action as another world's queue did (a planning trial rebuilding a board from its log).</summary>
-    internal void Replay(Action a) => ProcessAction(new QueuedAction(a));
+    internal void Replay(Action a)
+    {
+        var entry = new QueuedAction(a);
+        // As in the queue's own frame: a fault inside the interpreter is logged and the next action goes on.
+        try
+        {
+            ProcessAction(entry);
+        }
+        catch (Exception ex)
+        {
+            Debug.LogError("exception in action " + entry.Text + ": " + ex);
+        }
+    }
 
     /// <summary>Queues an action that another world's queue still holds.</summary>
     internal void EnqueueCopy(Action a) => waitProcessActionList.Add(new QueuedAction(a));

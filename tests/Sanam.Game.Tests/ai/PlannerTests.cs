@@ -89,7 +89,12 @@ public class PlannerTests
     {
         MatchRecord[] Run() => new MatchSimulator(new SimulationOptions
         {
-            Matches = 3, Seed = 40, Parallel = 3, AILevelA = 1, AILevelB = 1, AINodes = 6,
+            Matches = 3,
+            Seed = 40,
+            Parallel = 3,
+            AILevelA = 1,
+            AILevelB = 1,
+            AINodes = 6,
         }).Run().Records.ToArray();
         var first = Run();
         var second = Run();
@@ -106,8 +111,13 @@ public class PlannerTests
     {
         var (records, summary) = new MatchSimulator(new SimulationOptions
         {
-            Matches = 70, Seed = 500 + levelA * 100 + levelB * 1000, Parallel = Math.Max(2, Environment.ProcessorCount), Check = true,
-            AILevelA = levelA, AILevelB = levelB, AINodes = 3,
+            Matches = 70,
+            Seed = 500 + levelA * 100 + levelB * 1000,
+            Parallel = Math.Max(2, Environment.ProcessorCount),
+            Check = true,
+            AILevelA = levelA,
+            AILevelB = levelB,
+            AINodes = 3,
         }).Run();
         Assert.Equal(70, records.Count);
         foreach (var r in records)
