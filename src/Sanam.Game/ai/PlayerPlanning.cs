@@ -1,3 +1,5 @@
+using Sanam.Platform;
+
 namespace Sanam.Game;
 
 public partial class Player
