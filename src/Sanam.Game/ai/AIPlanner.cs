@@ -429,22 +429,7 @@ public sealed class AIPlanner
 
     private List<string>? deckableCache;
 
-    private List<string> DeckableDesigns()
-    {
-        if (deckableCache == null)
-        {
-            deckableCache = new List<string>();
-            var store = CardDataBaseCore.Instance;
-            if (store != null)
-            {
-                var excluded = new HashSet<string>(store.NotInDeckCardID, StringComparer.Ordinal);
-                var once = new HashSet<string>(StringComparer.Ordinal);
-                foreach (var r in store.CardDataBaseList)
-                    if (r?.RefID != null && !excluded.Contains(r.RefID) && once.Add(r.RefID)) deckableCache.Add(r.RefID);
-            }
-        }
-        return new List<string>(deckableCache);
-    }
+    private List<string> DeckableDesigns() => new(deckableCache ??= CardDataBaseCore.Instance?.DeckableDesigns() ?? new List<string>());
 
     /// <summary>Plays one option in a world of its own and scores the board at the end of the opponent's reply.</summary>
     private double Trial(Deal deal, Option option)
