@@ -65,7 +65,7 @@ public static class SimulateCommand
             Description = "trials a planning side runs for each decision (repeatable for a seed); 0 spends --ai-ms instead",
             DefaultValueFactory = _ => 0,
         };
-        var aiMs = new Option<double>("--ai-ms") { Description = "wall time in milliseconds a planning side spends on each decision", DefaultValueFactory = _ => 200 };
+        var aiMs = new Option<double>("--ai-ms") { Description = "thinking time in milliseconds a planning side spends on each decision", DefaultValueFactory = _ => 200 };
         var cmd = new Command("simulate", "play seeded AI-against-AI matches headless and print what happened")
         {
             matches, seed, parallel, dt, catalogue, maxSeconds, online, check, fuzz, json, delay, jitter, dtA, dtB, hitch, mixed, server, localServer,
@@ -215,6 +215,12 @@ public static class SimulateCommand
         if (options.ThroughServer && !(options.TimeRatio > 0))
         {
             Console.Error.WriteLine("--ratio must be a positive number");
+            return 2;
+        }
+        // Online the AI plays as the online AI mode does, at level 0.
+        if ((options.Online || options.ThroughServer) && (options.AILevelA > 0 || options.AILevelB > 0))
+        {
+            Console.Error.WriteLine("--ai-a and --ai-b are for offline matches only");
             return 2;
         }
         // The catalogue is checked here, before a child process is started for the batch; the child checks it again
