@@ -67,10 +67,18 @@ public static class SimulateCommand
         {
             Description = "with a server: every device loses its connection once in the middle of its match (Cast, Effect, Combat, Phase), is killed and started afresh (Kill), or one of those by its seed (Random), and gets back in",
         };
+        var aiA = new Option<int>("--ai-a") { Description = "offline: AI level of side 1 (0 plain, 1 plans ahead)", DefaultValueFactory = _ => 0 };
+        var aiB = new Option<int>("--ai-b") { Description = "offline: AI level of side 2 (0 plain, 1 plans ahead)", DefaultValueFactory = _ => 0 };
+        var aiNodes = new Option<int>("--ai-nodes")
+        {
+            Description = "trials a planning side runs for each decision (repeatable for a seed); 0 spends --ai-ms instead",
+            DefaultValueFactory = _ => 0,
+        };
+        var aiMs = new Option<double>("--ai-ms") { Description = "thinking time in milliseconds a planning side spends on each decision", DefaultValueFactory = _ => 200 };
         var cmd = new Command("simulate", "play seeded AI-against-AI matches headless and print what happened")
         {
             matches, seed, parallel, dt, catalogue, maxSeconds, online, check, fuzz, json, delay, jitter, dtA, dtB, hitch, mixed, server, localServer,
-            tokenKey, ratio, report, replays, cut,
+            tokenKey, ratio, report, replays, cut, aiA, aiB, aiNodes, aiMs,
         };
         cmd.SetAction(r => Run(new SimulationOptions
         {
@@ -98,6 +106,10 @@ public static class SimulateCommand
             Tally = r.GetValue(report) != null,
             ConfigureWorld = ReplayFolder(r.GetValue(replays), r.GetValue(catalogue)),
             Cut = r.GetValue(cut),
+            AILevelA = AIPlaySettings.ClampLevel(r.GetValue(aiA)),
+            AILevelB = AIPlaySettings.ClampLevel(r.GetValue(aiB)),
+            AINodes = Math.Max(0, r.GetValue(aiNodes)),
+            AIMilliseconds = Math.Max(1, r.GetValue(aiMs)),
         }, r.GetValue(json), r.GetValue(report)));
         return cmd;
     }
@@ -230,6 +242,12 @@ public static class SimulateCommand
             Console.Error.WriteLine("--ratio must be a positive number");
             return 2;
         }
+        // Online the AI plays as the online AI mode does, at level 0.
+        if ((options.Online || options.ThroughServer) && (options.AILevelA > 0 || options.AILevelB > 0))
+        {
+            Console.Error.WriteLine("--ai-a and --ai-b are for offline matches only");
+            return 2;
+        }
         // The catalogue is checked here, before a child process is started for the batch; the child checks it again
         // without printing.
         if (Environment.GetEnvironmentVariable(ChildMarker) != "1" && !CatalogueCheck.Admit(options.CataloguePath, null, "simulate")) return 2;
@@ -268,6 +286,10 @@ public static class SimulateCommand
         Console.WriteLine($"actions dropped {summary.Dropped}" + (summary.Injected > 0 ? $", texts relayed from outside {summary.Injected}" : "") +
             (summary.LimitsHit > 0 ? $"; effect chains cut or tokens refused by the engine's bounds {summary.LimitsHit}" : ""));
         Console.WriteLine($"turns: mean {summary.MeanTurns:0.0}, median {summary.MedianTurns:0.0}; mean game seconds {summary.MeanGameSeconds:0.0}");
+        var decisions = records.Sum(r => r.PlannerDecisions);
+        if (decisions > 0)
+            Console.WriteLine($"planning: {decisions} decisions, mean {records.Sum(r => r.PlannerMilliseconds) / decisions:0.0} ms and " +
+                $"{(double)records.Sum(r => r.PlannerTrials) / decisions:0.0} trials each, longest {records.Max(r => r.PlannerLongestMilliseconds):0.0} ms");
         if (summary.Server is { } stats)
         {
             var m = stats["matches"];

@@ -58,12 +58,19 @@ public partial class CardDataBaseCore : Component
     /// <summary>Every design not excluded from random decks, once each, shuffled, as a card ID list.</summary>
     public string GetRandomDeck()
     {
+        var deck = DeckableDesigns();
+        ShuffleList.Shuffle(deck);
+        return string.Join(":", deck);
+    }
+
+    /// <summary>Every design a random deck holds, once each, in catalogue order.</summary>
+    public List<string> DeckableDesigns()
+    {
         var excluded = new HashSet<string>(NotInDeckCardID, StringComparer.Ordinal);
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var deck = new List<string>();
         foreach (var record in CardDataBaseList)
             if (record?.RefID != null && !excluded.Contains(record.RefID) && seen.Add(record.RefID)) deck.Add(record.RefID);
-        ShuffleList.Shuffle(deck);
-        return string.Join(":", deck);
+        return deck;
     }
 }

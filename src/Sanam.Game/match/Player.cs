@@ -192,6 +192,8 @@ public partial class Player : Component
 
     public void StartGame()
     {
+        // A planning side follows the match from its first action: what it may know is what it has seen processed.
+        _ = Planner;
         var open = new ActionCore.Action { playerSide = side, action = "ChangeZone", actionDetail = "Hand" };
         for (var i = 0; i < deckCardList.Count && i < 7; i++) open.targetIDList.Add(deckCardList[i].ID);
         Send(open);
@@ -495,6 +497,7 @@ public partial class Player : Component
         // A cast of its own still on its way has not raised its effects yet: the AI waits for it as it waits for them.
         if (isLockAttackQueue || (TargetCore.Instance?.selectingTarget ?? false) || g.IsHavePlayerProcessingEffect() || IsCastInFlight ||
             phaseAdvanceSent) return;
+        if (Planner?.Decide() == true) return;
         var castable = castableScratch;
         castable.Clear();
         foreach (var c in handCardList)

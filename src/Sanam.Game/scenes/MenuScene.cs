@@ -17,7 +17,8 @@ public static class MenuScene
 
     // Centres on the canvas (720×1280, y down from the centre), for tests and scripted input.
     public static readonly Vector2 OnlinePosition = new(0, -300);
-    public static readonly Vector2 PlayAIPosition = new(0, -182);
+    public static readonly Vector2 PlayAIPosition = new(-72, -182);
+    public static readonly Vector2 AILevelPosition = new(214, -182);
     public static readonly Vector2 DecksPosition = new(-144, -62);
     public static readonly Vector2 LibraryPosition = new(144, -62);
     public static readonly Vector2 PacksPosition = new(-144, 48);
@@ -52,7 +53,8 @@ public static class MenuScene
         (core.txtGold, core.txtDiamond) = ScreenKit.Balances();
 
         Ui.Button("ButtonOnline", canvas, OnlinePosition, WideButton, "เล่นออนไลน์", core.Matching, ScreenKit.AccentColor, 36);
-        Ui.Button("ButtonPlayAI", canvas, PlayAIPosition, WideButton, "เล่นกับ AI", core.PlayAI, ScreenKit.ButtonColor, 36);
+        Ui.Button("ButtonPlayAI", canvas, PlayAIPosition, new Vector2(416, 100), "เล่นกับ AI", core.PlayAI, ScreenKit.ButtonColor, 36);
+        AILevelButton.Build(canvas, AILevelPosition, new Vector2(132, 100));
         SceneButton(canvas, "ButtonDeck", DecksPosition, "เด็คของฉัน", SceneNames.DeckSelect);
         SceneButton(canvas, "ButtonLibrary", LibraryPosition, "คลังการ์ด", LibraryScene.Name);
         SceneButton(canvas, "ButtonOpenCard", PacksPosition, "เปิดซองการ์ด", SceneNames.OpenCard);

@@ -87,6 +87,16 @@ public sealed class SimulationOptions
 
     /// <summary>Through a server: every device loses its connection once, at this point of the match, and gets back in.</summary>
     public CutPoint Cut { get; set; }
+
+    /// <summary>Offline: the AI level of side 1 and of side 2 (0 is the plain AI).</summary>
+    public int AILevelA { get; set; }
+
+    public int AILevelB { get; set; }
+
+    /// <summary>Trials a planning side may run for one decision; 0 spends <see cref="AIMilliseconds"/> instead (not repeatable).</summary>
+    public int AINodes { get; set; }
+
+    public double AIMilliseconds { get; set; } = 200;
 }
 
 /// <summary>The frame times of the two devices of a match and the length of their occasional hitch (0 for none).</summary>
@@ -124,6 +134,15 @@ public sealed class MatchRecord
     /// <summary>The match's draws, casts and decks, when the batch counts them.</summary>
     [System.Text.Json.Serialization.JsonIgnore]
     public MatchTally? Tally { get; set; }
+
+    /// <summary>The planning sides' decisions, their trials and the wall time they took (none for the plain AI).</summary>
+    public int PlannerDecisions { get; set; }
+
+    public long PlannerTrials { get; set; }
+
+    public double PlannerMilliseconds { get; set; }
+
+    public double PlannerLongestMilliseconds { get; set; }
 
     /// <summary>The first error or violation lines, to replay the match from its seed.</summary>
     public List<string> Notes { get; set; } = new();
@@ -301,6 +320,15 @@ public sealed class MatchSimulator
         GameScenes.RegisterAll(world.Scenes);
         world.SetService(new PlaySceneSettings { CataloguePath = options.CataloguePath, Presentation = options.Presentation });
         options.ConfigureWorld?.Invoke(world);
+        if (options.AILevelA > 0 || options.AILevelB > 0)
+            world.SetService(new AIPlaySettings
+            {
+                LevelSide1 = options.AILevelA,
+                LevelSide2 = options.AILevelB,
+                Nodes = options.AINodes,
+                Milliseconds = options.AIMilliseconds,
+                Seed = seed,
+            });
         return world;
     }
 
@@ -385,6 +413,7 @@ public sealed class MatchSimulator
         record.Stuck = !device.Finished;
         if (record.Stuck) record.Notes.Insert(0, "stuck: " + device.DescribeWait());
         record.FinalHash = device.EndHash ?? 0;
+        NotePlanners(record, device);
         CollectErrors(record, world);
         world.DestroyAll();
         return record;
@@ -508,6 +537,18 @@ public sealed class MatchSimulator
             if (hitch <= 0) return frameTime;
             // About one hitch every ten seconds of game time, whatever the frame time.
             return random.NextDouble() < frameTime / 10.0 ? hitch : frameTime;
+        }
+    }
+
+    private static void NotePlanners(MatchRecord record, Device d)
+    {
+        foreach (var p in new[] { d.Game?.player1, d.Game?.player2 })
+        {
+            if (AIPlanner.Of(p) is not { } planner) continue;
+            record.PlannerDecisions += planner.Decisions;
+            record.PlannerTrials += planner.Trials;
+            record.PlannerMilliseconds += planner.ThinkingMilliseconds;
+            record.PlannerLongestMilliseconds = Math.Max(record.PlannerLongestMilliseconds, planner.LongestDecisionMilliseconds);
         }
     }
 

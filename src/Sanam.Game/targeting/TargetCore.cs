@@ -352,7 +352,7 @@ public partial class TargetCore
         return n;
     }
 
-    private bool EmpowerColumnHolds(Card card, string slotName)
+    internal bool EmpowerColumnHolds(Card card, string slotName)
     {
         foreach (var e in card.effectList)
         {
@@ -410,7 +410,7 @@ public partial class TargetCore
                 return;
             }
             if (!open.ChosenByAI) return;
-            open.TakeCandidates(true, request.limitNumberOfTarget);
+            if (open.FromPlayer?.Planner?.Choose(open) != true) open.TakeCandidates(true, request.limitNumberOfTarget);
             Settle(open);
             return;
         }
