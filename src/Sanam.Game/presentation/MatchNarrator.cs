@@ -27,6 +27,9 @@ public sealed class MatchNarrator
     private readonly List<string> log = new();
     private readonly Dictionary<Card, Card> tokenSources = new();
     private int mySide = 1;
+
+    // A watcher plays neither side: the sides are named by number, and every face-down counter stays face down.
+    private bool watching;
     private int turns;
 
     // The action being carried out and what it has changed so far.
@@ -40,7 +43,11 @@ public sealed class MatchNarrator
 
     public MatchNarrator(MatchEvents events)
     {
-        events.PlayersSeated += (my, _) => mySide = my.side;
+        events.PlayersSeated += (my, _) =>
+        {
+            mySide = my.side;
+            watching = GameCorePlay.Instance?.spectating ?? false;
+        };
         events.ActionStarting += Begin;
         events.ActionFinished += Finish;
         events.PhaseChanged += OnPhase;
@@ -56,7 +63,9 @@ public sealed class MatchNarrator
             revealed.Add(counter);
             Tell(Name(counter) + " ตอบโต้การร่าย " + Name(cast) + " การร่ายถูกยกเลิก", true, CastReadSeconds);
         };
-        events.MatchEnded += (defeated, _) => Tell(defeated == mySide ? "จบการแข่งขัน: เราพ่ายแพ้" : "จบการแข่งขัน: เราชนะ", false, 0);
+        events.MatchEnded += (defeated, _) => Tell(
+            watching ? "จบการแข่งขัน: " + SideName(GameCorePlay.GetPlayerOpponentSide(defeated)) + " ชนะ"
+            : defeated == mySide ? "จบการแข่งขัน: เราพ่ายแพ้" : "จบการแข่งขัน: เราชนะ", false, 0);
     }
 
     /// <summary>Every line told, as it is told.</summary>
@@ -67,7 +76,12 @@ public sealed class MatchNarrator
 
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
 
-    private string SideName(int side) => side == mySide ? "เรา" : "ฝ่ายตรงข้าม";
+    private string SideName(int side) => watching ? "ฝั่ง " + Side(side) : side == mySide ? "เรา" : "ฝ่ายตรงข้าม";
+
+    /// <summary>The side as the one who acts: "เราร่าย", "ฝ่ายตรงข้ามร่าย", "ฝั่ง 2 ร่าย".</summary>
+    private string Actor(int side) => SideName(side) + (watching ? " " : "");
+
+    private bool HiddenSide(int side) => watching || side != mySide;
 
     private static string Side(int side) => side.ToString(CultureInfo.InvariantCulture);
 
@@ -76,7 +90,7 @@ public sealed class MatchNarrator
     /// answers a cast its name is theirs to keep.
     /// </summary>
     private string Name(Card c) =>
-        c.cardData.Type == "Counter" && c.PlayerSide != mySide && c.Zone == Zone.Battlefield && !revealed.Contains(c) ? "การ์ดคว่ำ" : c.cardData.Name;
+        c.cardData.Type == "Counter" && HiddenSide(c.PlayerSide) && c.Zone == Zone.Battlefield && !revealed.Contains(c) ? "การ์ดคว่ำ" : c.cardData.Name;
 
     private void Tell(string text, bool caption, float read)
     {
@@ -99,7 +113,7 @@ public sealed class MatchNarrator
     {
         if (phase != GameCorePlay.GamePhase.Start) return;
         turns++;
-        Tell("เทิร์น " + Num(turns) + ": ตา" + (side == mySide ? "ของเรา" : "ฝ่ายตรงข้าม"), false, 0);
+        Tell("เทิร์น " + Num(turns) + ": ตา" + (watching ? SideName(side) : side == mySide ? "ของเรา" : "ฝ่ายตรงข้าม"), false, 0);
     }
 
     private void OnAttack(Card attacker, Card? versus)
@@ -159,8 +173,8 @@ public sealed class MatchNarrator
 
     private string CastLine(Card card)
     {
-        var who = SideName(card.PlayerSide);
-        if (card.cardData.Type == "Counter" && card.PlayerSide != mySide) return who + "วางการ์ดคว่ำ 1 ใบ";
+        var who = Actor(card.PlayerSide);
+        if (card.cardData.Type == "Counter" && HiddenSide(card.PlayerSide)) return who + "วางการ์ดคว่ำ 1 ใบ";
         return who + "ร่าย " + Name(card);
     }
 

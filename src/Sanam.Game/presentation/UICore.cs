@@ -163,10 +163,16 @@ public sealed class UICore : Component
 
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>The words under the turn markers ("ตาของเรา", "ตาฝ่ายตรงข้าม"; a watcher's name the sides).</summary>
+    public UIText? txtTurnMyCaption, txtTurnOpCaption;
+
     public void InitPlayer(Player SetMy, Player SetOp)
     {
         MyPlayer = SetMy;
         OpPlayer = SetOp;
+        var watching = GameCorePlay.Instance?.spectating ?? false;
+        if (txtTurnMyCaption != null) txtTurnMyCaption.Text = watching ? "ตาฝั่ง " + Num(SetMy.side) : "ตาของเรา";
+        if (txtTurnOpCaption != null) txtTurnOpCaption.Text = watching ? "ตาฝั่ง " + Num(SetOp.side) : "ตาฝ่ายตรงข้าม";
         txtMyPlayerSide.Text = "My Player Side: " + Num(SetMy.side);
     }
 

@@ -124,16 +124,17 @@ public static class PlayHud
     }
 
     /// <summary>The turn marker (a lit pill) and, over it, the phase label; each follows its own item.</summary>
-    private static void TurnMarker(string name, Transform parent, Vector2 position, Vector2 size, Color colour, HudItem marker, HudItem phase,
+    private static UIText TurnMarker(string name, Transform parent, Vector2 position, Vector2 size, Color colour, HudItem marker, HudItem phase,
         string caption)
     {
         var glow = Passive(Ui.Panel(name, parent, position, size + new Vector2(12, 12), new Color(colour.R, colour.G, colour.B, 90), 0.5f));
         Passive(Ui.Panel("Pill", glow.Transform, Vector2.Zero, size, colour, 0.5f));
         Passive(Ui.Panel("Shine", glow.Transform, new Vector2(0, -size.Y * 0.22f), new Vector2(size.X - size.Y * 0.6f, size.Y * 0.28f),
             new Color(255, 255, 255, 36), 0.5f));
-        Ui.Text("Caption", glow.Transform, new Vector2(0, size.Y / 2f + 20), new Vector2(200, 24), caption, 18, Caption);
+        var text = Ui.Text("Caption", glow.Transform, new Vector2(0, size.Y / 2f + 20), new Vector2(200, 24), caption, 18, Caption);
         HudBinding.Show(marker, glow.GameObject);
         HudBinding.Text(phase, Label(name + "Phase", parent, position, size, 32, Color.White, true, true));
+        return text;
     }
 
     private static Transform BuildTopBar(World world, UICore ui, Transform root)
@@ -156,7 +157,7 @@ public static class PlayHud
         Ui.Text("OpponentHandCaption", bar, new Vector2((OpHandIconOffset.X + OpHandCountOffset.X) / 2f, OpHandIconOffset.Y + 45),
             new Vector2(140, 24), "การ์ดในมือ", 18, Caption);
 
-        TurnMarker("TurnOp", bar, OpTurnOffset, new Vector2(196, 58), new Color(186, 64, 52), ui.TurnOp, ui.txtPhaseOp, "ตาฝ่ายตรงข้าม");
+        ui.txtTurnOpCaption = TurnMarker("TurnOp", bar, OpTurnOffset, new Vector2(196, 58), new Color(186, 64, 52), ui.TurnOp, ui.txtPhaseOp, "ตาฝ่ายตรงข้าม");
         return bar;
     }
 
@@ -167,7 +168,7 @@ public static class PlayHud
 
         Orb("MyLife", bar, MyLifeOffset, 84, LifeColour, ui.txtMyPlayerLife, "ชีวิต", 40);
         Pill("MyMana", bar, MyManaOffset, new Vector2(132, 62), ManaColour, ui.txtMyMana, "มานา", 32);
-        TurnMarker("TurnMy", bar, MyTurnOffset, new Vector2(180, 64), new Color(200, 150, 40), ui.TurnMy, ui.txtPhaseMy, "ตาของเรา");
+        ui.txtTurnMyCaption = TurnMarker("TurnMy", bar, MyTurnOffset, new Vector2(180, 64), new Color(200, 150, 40), ui.TurnMy, ui.txtPhaseMy, "ตาของเรา");
 
         var countdown = Passive(Ui.Panel("CountingTimeCastPhase", bar, CastCountdownOffset, new Vector2(70, 70), new Color(240, 240, 250), 0.5f));
         Passive(Ui.Panel("Inner", countdown.Transform, Vector2.Zero, new Vector2(60, 60), new Color(28, 34, 58), 0.5f));

@@ -61,6 +61,27 @@ public class NarrationTests
     }
 
     [Fact]
+    public void A_watcher_hears_the_sides_by_number_and_every_face_down_counter_stays_face_down()
+    {
+        var f = new MatchFixture([Design("A", atk: 2, hp: 5), Design("K", "Counter")], configure: g => g.spectating = true);
+        f.StartBoard("A:K:A:A:A:A:A:A:A:A", "A:K:A:A:A:A:A:A:A:A");
+        var ui = f.In(() => UICore.Instance!);
+        Assert.Equal(("ตาฝั่ง 1", "ตาฝั่ง 2"), (ui.txtTurnMyCaption!.Text, ui.txtTurnOpCaption!.Text));
+        var a = InHand(f, 2, "A");
+        var k = InHand(f, 1, "K");
+        var told = Told(f, () =>
+        {
+            f.Send(Act("ChangeZone", 2, "Battlefield", a.ID, [a.ID + ":Monster2"]));
+            f.Send(Act("ChangeZone", 1, "Battlefield", k.ID, [k.ID + ":Support2"]));
+            f.Send(Act("HealPlayer", 1, "", a.ID, ["P1"], [3], "e1"));
+        }).Select(l => l.Text).ToList();
+        Assert.Contains("ฝั่ง 2 ร่าย การ์ดA", told);
+        Assert.Contains("ฝั่ง 1 วางการ์ดคว่ำ 1 ใบ", told);
+        Assert.Contains(told, l => l.EndsWith("ชีวิตฝั่ง 1 +3", StringComparison.Ordinal));
+        Assert.DoesNotContain(told, l => l.Contains("เรา", StringComparison.Ordinal) || l.Contains("ฝ่ายตรงข้าม", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_other_sides_face_down_counter_is_told_without_its_name_and_combat_damage_only_in_the_log()
     {
         var f = Board();
