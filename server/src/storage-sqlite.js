@@ -70,7 +70,9 @@ export class SqliteStorage extends Storage {
   /** @template T @param {() => Generator<import('./storage.js').Query, T, any>} work @returns {Promise<T>} */
   transaction(work) {
     try {
-      return Promise.resolve(this.db.transaction(() => this.drive(work()))());
+      // IMMEDIATE takes the write lock at BEGIN: a second process on the same file waits (busy_timeout) instead of
+      // failing when its read would have to turn into a write.
+      return Promise.resolve(this.db.transaction(() => this.drive(work())).immediate());
     } catch (e) {
       return Promise.reject(e);
     }

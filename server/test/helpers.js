@@ -35,7 +35,8 @@ async function testDatabase(dataDir) {
   try {
     await client.query(`CREATE DATABASE "${name}"`);
   } catch (e) {
-    if (/** @type {any} */ (e).code !== '42P04') throw e; // already made for this folder
+    // Already made for this folder (23505: by a server starting beside this one at the same moment).
+    if (!['42P04', '23505'].includes(/** @type {any} */ (e).code)) throw e;
   } finally {
     await client.end();
   }

@@ -55,7 +55,8 @@ async function throwawayCluster() {
   /** @param {string} cmd @param {string[]} args */
   const run = (cmd, args) => {
     const full = asRoot ? ['runuser', ['-u', 'postgres', '--', path.join(bin, cmd), ...args]] : [path.join(bin, cmd), args];
-    return spawnSync(/** @type {string} */ (full[0]), /** @type {string[]} */ (full[1]), { encoding: 'utf8' });
+    // The cluster's own folder as the working one: the postgres account may not be able to enter ours.
+    return spawnSync(/** @type {string} */ (full[0]), /** @type {string[]} */ (full[1]), { encoding: 'utf8', cwd: dir });
   };
   if (asRoot) {
     if (spawnSync('id', ['postgres']).status !== 0) return { skip: 'running as root and there is no "postgres" account' };

@@ -1,0 +1,89 @@
+// @ts-check
+// What changes with a database that answers later (PostgreSQL) or is shared by several processes; run on SQLite and,
+// by the test runner, on PostgreSQL.
+import { test } from 'node:test';
+import assert from 'node:assert/strict';
+import fs from 'node:fs';
+import os from 'node:os';
+import path from 'node:path';
+import { spawnSync } from 'node:child_process';
+import { fileURLToPath } from 'node:url';
+import { startServer, player, receipt, pairs, DB_KIND, Client, token } from './helpers.js';
+
+const root = path.resolve(path.dirname(fileURLToPath(import.meta.url)), '..');
+
+test('one socket\'s events keep their order while earlier ones wait for the database', async () => {
+  const server = await startServer();
+  try {
+    const c = new Client(server.url);
+    await c.connected();
+    // All in one burst: each event must see what the ones before it did.
+    c.socket.emit('getplayerdata', { playerref_id: 'order-1', playerref_id_type: 1, playerref_token: token('order-1') });
+    c.socket.emit('getallcard');
+    c.socket.emit('opencard', { moneytype: 1 });
+    c.socket.emit('getallcard');
+    const before = pairs((await c.next('getallcard')).allcard);
+    const pack = (await c.next('opencard')).newcardlist.split(':');
+    const after = pairs((await c.next('getallcard')).allcard);
+    for (const id of pack) before.set(id, (before.get(id) ?? 0) + 1);
+    assert.deepEqual(after, before, 'the second listing holds the pack');
+    assert.deepEqual(c.all.map((e) => e.event), ['getplayerdata', 'getallcard', 'opencard', 'money', 'getallcard']);
+    c.close();
+  } finally {
+    await server.stop();
+  }
+});
+
+test('two processes on one database: a receipt sent to both at once credits once, a reward once, an identity one account', async () => {
+  const dataDir = fs.mkdtempSync(path.join(os.tmpdir(), 'sanam-shared-'));
+  const settings = { reward_video_cooldown_s: 600 };
+  // PostgreSQL servers may start together (one migrates, the other waits); two SQLite processes take turns.
+  const [a, b] = DB_KIND === 'pg'
+    ? await Promise.all([startServer({ dataDir, settings }), startServer({ dataDir, settings })])
+    : [await startServer({ dataDir, settings }), await startServer({ dataDir, settings })];
+  try {
+    const [ca, cb] = await Promise.all([player(a, { id: 'shared-1' }), player(b, { id: 'shared-1' })]);
+    assert.equal(ca.data.player_id, cb.data.player_id);
+    const pid = ca.data.player_id;
+    const rounds = 10;
+    for (let i = 0; i < rounds; i++) {
+      const t = receipt('10_diamond');
+      ca.socket.emit('buydiamond', { product_id: '10_diamond', transaction_id: t });
+      cb.socket.emit('buydiamond', { product_id: '10_diamond', transaction_id: t });
+      await Promise.all([ca.next('buydiamond'), cb.next('buydiamond')]);
+    }
+    const video = { product_id: 'RewardVideo', transaction_id: 'Server' };
+    ca.socket.emit('buydiamond', video);
+    cb.socket.emit('buydiamond', video);
+    await Promise.race([ca.next('buydiamond'), cb.next('buydiamond')]);
+    assert.ok((await ca.none('buydiamond', 300)) && (await cb.none('buydiamond', 0)), 'the second video is refused');
+    const purchases = (await a.row("SELECT COUNT(*) AS n, COALESCE(SUM(delta), 0) AS d FROM ledger WHERE player_id = ? AND reason = 'purchase'", pid));
+    assert.deepEqual({ ...purchases }, { n: rounds, d: 10 * rounds });
+    assert.equal((await a.row("SELECT COUNT(*) AS n FROM ledger WHERE player_id = ? AND reason = 'reward_video'", pid)).n, 1);
+    assert.equal((await a.row('SELECT diamond FROM accounts WHERE player_id = ?', pid)).diamond, 10 * rounds + 5);
+    assert.equal((await a.row('SELECT COUNT(*) AS n FROM identities')).n, 1);
+    ca.close();
+    cb.close();
+  } finally {
+    await Promise.all([a.stop(), b.stop()]);
+  }
+});
+
+test('a PostgreSQL storage without a URL, or an unknown storage, stops the start with the reason; a URL\'s password is never printed', () => {
+  const cases = [
+    { args: ['--storage', 'pg'], env: {}, says: /wants a database_url/ },
+    { args: ['--storage', 'mysql'], env: {}, says: /unknown storage "mysql"/ },
+    // Nothing listens on port 1: the connection fails, and the message must not carry the URL.
+    { args: [], env: { DATABASE_URL: 'postgres://sanam:hunter2-secret@127.0.0.1:1/sanam' }, says: /storage unavailable/ },
+  ];
+  for (const c of cases) {
+    const dataDir = fs.mkdtempSync(path.join(os.tmpdir(), 'sanam-nodb-'));
+    const r = spawnSync(process.execPath, ['src/main.js', '--port', '0', '--data', dataDir, ...c.args], {
+      cwd: root, encoding: 'utf8', timeout: 20000,
+      env: { ...process.env, SANAM_TOKEN_KEY: 'k', SANAM_STORE_KEY: 'k', DATABASE_URL: '', ...c.env },
+    });
+    assert.equal(r.status, 1, c.args.join(' ') + r.stderr);
+    assert.match(r.stderr, c.says);
+    assert.ok(!(r.stdout + r.stderr).includes('hunter2'), r.stderr);
+  }
+});
