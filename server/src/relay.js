@@ -182,7 +182,16 @@ export class Relay {
     // time clears the flag, and the pair is then given up once the row exists.
     a.queued = true;
     b.queued = true;
-    const id = await this.storage.createMatch(/** @type {number} */ (s1.pid), /** @type {number} */ (s2.pid), deck1, deck2, Date.now());
+    let id;
+    try {
+      id = await this.storage.createMatch(/** @type {number} */ (s1.pid), /** @type {number} */ (s2.pid), deck1, deck2, Date.now());
+    } catch (e) {
+      // No row, no match: both go back to their menus rather than wait for a "match" that cannot come.
+      a.queued = false;
+      b.queued = false;
+      for (const x of [a, b]) if (x.connected) send(x, 'cancelmatching');
+      throw e;
+    }
     const stayed = a.queued && b.queued && a.connected && b.connected;
     a.queued = false;
     b.queued = false;

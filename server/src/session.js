@@ -12,7 +12,7 @@ export class Serial {
     this.busy = false;
   }
 
-  /** @param {() => unknown} step never throws; a promise it returns must not reject */
+  /** @param {() => unknown} step never throws; a promise it returns settles (a rejection only moves the queue on) */
   push(step) {
     if (this.busy) this.waiting.push(step);
     else this.run(step);
@@ -24,10 +24,11 @@ export class Serial {
       const r = step();
       if (r instanceof Promise) {
         this.busy = true;
-        r.finally(() => {
+        const next = () => {
           this.busy = false;
           this.run(this.waiting.shift());
-        });
+        };
+        r.then(next, next);
         return;
       }
       step = this.waiting.shift();

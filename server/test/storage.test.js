@@ -87,3 +87,35 @@ test('a PostgreSQL storage without a URL, or an unknown storage, stops the start
     assert.ok(!(r.stdout + r.stderr).includes('hunter2'), r.stderr);
   }
 });
+
+test('a cancel racing the pairing leaves no one stuck: the canceller pairs again at once, no pair stays open', async () => {
+  const server = await startServer();
+  try {
+    for (let round = 0; round < 6; round++) {
+      const [a, b, c] = await Promise.all([player(server), player(server), player(server)]);
+      a.socket.emit('matching', { deck: '' });
+      await a.none('match', 50);
+      // b's match row may be on its way to the database when a's cancel comes: before, during or after.
+      b.socket.emit('matching', { deck: '' });
+      if (round % 2 === 0) a.socket.emit('cancelmatching');
+      else setTimeout(() => a.socket.emit('cancelmatching'), round);
+      await a.none('match', 150);
+      b.close();
+      await b.disconnected;
+      a.clear();
+      a.socket.emit('matching', { deck: '' });
+      c.socket.emit('matching', { deck: '' });
+      await Promise.all([a.next('match'), c.next('match')]);
+      a.socket.emit('playerready');
+      c.socket.emit('playerready');
+      const [ga, gc] = await Promise.all([a.next('gamestart'), c.next('gamestart')]);
+      assert.equal(ga.match_id, gc.match_id);
+      a.close();
+      c.close();
+    }
+    await new Promise((r) => setTimeout(r, 300));
+    assert.equal((await server.row("SELECT COUNT(*) AS n FROM matches WHERE state = 'paired'")).n, 0);
+  } finally {
+    await server.stop();
+  }
+});
