@@ -41,7 +41,7 @@ async function main() {
     process.exit(1);
   }
   const stats = new Stats();
-  stats.matches.abandoned = await storage.abandonOpenMatches();
+  stats.matches.abandoned = await storage.abandonOpenMatches(s.server_id);
   if (stats.matches.abandoned) log('info', 'matches abandoned by restart', { count: stats.matches.abandoned });
   const economy = new Economy(storage, catalogue, s);
   const matchmaking = new Matchmaking();

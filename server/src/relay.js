@@ -184,7 +184,7 @@ export class Relay {
     b.queued = true;
     let id;
     try {
-      id = await this.storage.createMatch(/** @type {number} */ (s1.pid), /** @type {number} */ (s2.pid), deck1, deck2, Date.now());
+      id = await this.storage.createMatch(/** @type {number} */ (s1.pid), /** @type {number} */ (s2.pid), deck1, deck2, Date.now(), this.s.server_id);
     } catch (e) {
       // No row, no match: both go back to their menus rather than wait for a "match" that cannot come.
       a.queued = false;

@@ -20,6 +20,7 @@ export const SETTINGS = [
   ['data', 'str', '', 'data folder (database, secrets); default $XDG_DATA_HOME/sanam-server or ~/.local/share/sanam-server'],
   ['storage', 'str', '', 'database: sqlite (a file in the data folder, one machine) or pg (PostgreSQL at database_url, shared by several processes); default pg when database_url is set, else sqlite'],
   ['database_url', 'str', '', 'PostgreSQL connection URL, postgres://user:password@host:port/db (secret: never logged)'],
+  ['server_id', 'str', '', 'this process among those sharing one database (each its own, e.g. host:port); a restart gives up the open matches of its own ID only'],
   ['db_pool_size', 'int', 10, 'PostgreSQL connections a process keeps at most'],
   ['catalogue', 'str', '', 'card catalogue JSON; default ../content/catalogue/cards.json relative to server/'],
   ['settings', 'str', '', 'optional JSON settings file with any of these settings'],

@@ -114,6 +114,11 @@ export const MIGRATIONS = ({ AUTO_ID, ROW_ID, WITHOUT_ROWID }) => [
   ALTER TABLE matches ADD COLUMN verified TEXT CHECK (verified IN ('ok', 'mismatch', 'error'));
   ALTER TABLE matches ADD COLUMN verified_index INTEGER;
   `,
+  // The server process a match runs on: a restart gives up its own open matches, never those of the others
+  // sharing the database.
+  `
+  ALTER TABLE matches ADD COLUMN server_id TEXT NOT NULL DEFAULT '';
+  `,
 ];
 
 /** The start of the UTC day holding `ms`. @param {number} ms */
@@ -162,13 +167,13 @@ export const Q = {
   purchase: 'SELECT player_id, product_id, diamonds FROM purchases WHERE store = ? AND transaction_id = ?',
   insertPurchase: 'INSERT INTO purchases (store, transaction_id, player_id, product_id, diamonds, receipt, created_at) VALUES (?, ?, ?, ?, ?, ?, ?)',
   insertPack: 'INSERT INTO pack_openings (player_id, moneytype, currency, price, cards, created_at) VALUES (?, ?, ?, ?, ?, ?) RETURNING id',
-  insertMatch: "INSERT INTO matches (player1, player2, deck1, deck2, state, created_at) VALUES (?, ?, ?, ?, 'paired', ?) RETURNING match_id AS id",
+  insertMatch: "INSERT INTO matches (player1, player2, deck1, deck2, state, created_at, server_id) VALUES (?, ?, ?, ?, 'paired', ?, ?) RETURNING match_id AS id",
   startMatch: "UPDATE matches SET state = 'started', started_at = ? WHERE match_id = ? AND state = 'paired'",
   cancelMatch: "UPDATE matches SET state = 'cancelled', end_reason = ?, ended_at = ? WHERE match_id = ? AND state = 'paired'",
   endMatch: `UPDATE matches SET state = 'ended', defeated_side = ?, end_reason = ?, turns = ?, actions = ?, rewards_paid = ?, ended_at = ?
              WHERE match_id = ? AND state = 'started'`,
   desync: 'UPDATE matches SET desync_index = ? WHERE match_id = ? AND desync_index IS NULL',
-  abandon: "UPDATE matches SET state = 'abandoned', end_reason = 'server restart', ended_at = ? WHERE state IN ('paired', 'started')",
+  abandon: "UPDATE matches SET state = 'abandoned', end_reason = 'server restart', ended_at = ? WHERE state IN ('paired', 'started') AND server_id = ?",
   pairPaidSince: `SELECT COUNT(*) AS n FROM matches WHERE rewards_paid = 1 AND ended_at >= ?
                   AND ((player1 = ? AND player2 = ?) OR (player1 = ? AND player2 = ?))`,
   matchForReplay: `SELECT match_id, player1, player2, deck1, deck2, state, defeated_side, end_reason, turns, actions, hashes,
@@ -411,9 +416,12 @@ export class Storage {
     }
   }
 
-  /** @param {number} p1 side 1's account @param {number} p2 @param {string} deck1 @param {string} deck2 @param {number} now @returns {Promise<number>} */
-  createMatch(p1, p2, deck1, deck2, now) {
-    return this.transaction(function* () { return (yield get(Q.insertMatch, p1, p2, deck1, deck2, now)).id; });
+  /**
+   * @param {number} p1 side 1's account @param {number} p2 @param {string} deck1 @param {string} deck2 @param {number} now
+   * @param {string} serverId the process it runs on @returns {Promise<number>}
+   */
+  createMatch(p1, p2, deck1, deck2, now, serverId) {
+    return this.transaction(function* () { return (yield get(Q.insertMatch, p1, p2, deck1, deck2, now, serverId)).id; });
   }
 
   /** @param {number} matchId @param {number} now @returns {Promise<void>} */
@@ -478,8 +486,11 @@ export class Storage {
   /** @param {number} matchId @param {'ok'|'mismatch'|'error'|string} verdict @param {number|null} index @returns {Promise<void>} */
   setVerified(matchId, verdict, index) { return this.transaction(function* () { yield run(Q.setVerified, verdict, index, matchId); }); }
 
-  /** Matches left open by an earlier run can never finish: they pay nothing. @returns {Promise<number>} */
-  abandonOpenMatches() { return this.transaction(function* () { return (yield run(Q.abandon, Date.now())).changes; }); }
+  /**
+   * Matches left open by an earlier run of this server can never finish: they pay nothing. Those of other processes on
+   * the same database run on. @param {string} serverId @returns {Promise<number>}
+   */
+  abandonOpenMatches(serverId) { return this.transaction(function* () { return (yield run(Q.abandon, Date.now(), serverId)).changes; }); }
 }
 
 export class BalanceError extends Error {}

@@ -8,7 +8,7 @@ import os from 'node:os';
 import path from 'node:path';
 import { spawnSync } from 'node:child_process';
 import { fileURLToPath } from 'node:url';
-import { startServer, player, receipt, pairs, DB_KIND, Client, token } from './helpers.js';
+import { startServer, player, receipt, pairs, DB_KIND, Client, token, startedMatch, phase } from './helpers.js';
 
 const root = path.resolve(path.dirname(fileURLToPath(import.meta.url)), '..');
 
@@ -117,5 +117,29 @@ test('a cancel racing the pairing leaves no one stuck: the canceller pairs again
     assert.equal((await server.row("SELECT COUNT(*) AS n FROM matches WHERE state = 'paired'")).n, 0);
   } finally {
     await server.stop();
+  }
+});
+
+test('a restart gives up its own open matches only: a match of another process on the database plays on and pays', async () => {
+  const dataDir = fs.mkdtempSync(path.join(os.tmpdir(), 'sanam-owner-'));
+  const settings = { min_pvp_turns: 2 };
+  const a = await startServer({ dataDir, settings, args: ['--server-id', 'a'] });
+  let b = await startServer({ dataDir, settings, args: ['--server-id', 'b'] });
+  try {
+    const onA = await startedMatch(a);
+    const onB = await startedMatch(b);
+    await b.kill();
+    b = await startServer({ dataDir, settings, args: ['--server-id', 'b'] });
+    assert.equal((await b.stats()).matches.abandoned, 1);
+    for (const [c, side, name, next] of /** @type {const} */ ([[onA.p1, 1, 'Cast', 1], [onA.p1, 1, 'End', 1], [onA.p1, 1, 'Start', 2], [onA.p2, 2, 'Mana', 2]])) phase(c, side, name, next);
+    onA.p2.socket.emit('gameend', { side: 2, type: 1 });
+    assert.deepEqual(await onA.p1.next('gameend', 2000), { side: 2 });
+    assert.equal((await onA.p1.next('money')).gold, 320, 'the win is paid');
+    const rows = await a.query('SELECT match_id, state FROM matches WHERE match_id IN (?, ?) ORDER BY match_id', onA.matchId, onB.matchId);
+    assert.deepEqual(rows.map((r) => ({ ...r })), [{ match_id: onA.matchId, state: 'ended' }, { match_id: onB.matchId, state: 'abandoned' }]);
+    onA.p1.close();
+    onA.p2.close();
+  } finally {
+    await Promise.all([a.stop(), b.stop()]);
   }
 });
