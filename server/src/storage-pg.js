@@ -134,11 +134,17 @@ export class PgStorage extends Storage {
     return this.drive(this.pool, work());
   }
 
+  /** A database that does not answer within 2 s counts as down: a balancer's probe must not hang on the pool. */
   async ping() {
+    /** @type {NodeJS.Timeout|undefined} */
+    let timer;
+    const late = new Promise((resolve) => { timer = setTimeout(() => resolve(false), 2000); });
     try {
-      return (await this.pool.query('SELECT 1 AS one')).rows[0]?.one === 1;
+      return await Promise.race([this.pool.query('SELECT 1 AS one').then((r) => r.rows[0]?.one === 1), late]);
     } catch {
       return false;
+    } finally {
+      clearTimeout(timer);
     }
   }
 
