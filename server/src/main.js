@@ -125,6 +125,8 @@ async function main() {
   process.on('SIGTERM', stop);
   process.on('SIGINT', stop);
   process.on('uncaughtException', (e) => log('error', 'uncaught', { error: String(e?.stack ?? e) }));
+  // A database answer that nobody waited for (a notice after a commit) is logged like a throw, not fatal.
+  process.on('unhandledRejection', (e) => log('error', 'unhandled rejection', { error: String(/** @type {any} */ (e)?.stack ?? e) }));
 }
 
 main().catch((e) => {

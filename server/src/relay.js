@@ -114,7 +114,7 @@ export class Relay {
    * @param {import('./economy.js').Economy} economy
    * @param {import('./stats.js').Stats} stats
    * @param {Record<string, any>} s settings
-   * @param {(s: Session) => void} sendMoney
+   * @param {(s: Session) => unknown} sendMoney may answer a promise
    */
   constructor(storage, economy, stats, s, sendMoney) {
     this.storage = storage;
@@ -373,7 +373,10 @@ export class Relay {
     this.onEnded?.(m);
     this.spectate.ended(m, defeatedSide);
     for (const x of m.sessions) {
-      if (paid.some((q) => q.pid === x.pid)) this.sendMoney(x);
+      if (paid.some((q) => q.pid === x.pid)) {
+        // The balances are read after the commit; a failed read costs the notice, never the booking.
+        Promise.resolve(this.sendMoney(x)).catch((e) => log('error', 'balance notice failed', { player: x.pid, error: String(e?.message ?? e) }));
+      }
       if (x.match === m) { x.lastMatch = m; x.lastSide = x.side; x.match = null; x.side = 0; }
       x.socket.leave(m.room);
     }

@@ -83,6 +83,8 @@ export async function startServer(o = {}) {
   let pool = null;
   return {
     port, url, dataDir, proc, logLines, exited,
+    /** The server's own PostgreSQL database ('' on SQLite). */
+    databaseName: databaseUrl ? new URL(databaseUrl).pathname.slice(1) : '',
     get stdout() { return stdout; },
     async stats() { return (await fetch(url + '/stats')).json(); },
     async stop() { if (proc.exitCode === null && proc.signalCode === null) proc.kill('SIGTERM'); return exited; },

@@ -8,6 +8,7 @@ import os from 'node:os';
 import path from 'node:path';
 import { spawnSync } from 'node:child_process';
 import { fileURLToPath } from 'node:url';
+import pg from 'pg';
 import { startServer, player, receipt, pairs, DB_KIND, Client, token, startedMatch, phase } from './helpers.js';
 
 const root = path.resolve(path.dirname(fileURLToPath(import.meta.url)), '..');
@@ -141,5 +142,35 @@ test('a restart gives up its own open matches only: a match of another process o
     onA.p2.close();
   } finally {
     await Promise.all([a.stop(), b.stop()]);
+  }
+});
+
+test('PostgreSQL going away: the health check says so, a booking goes unanswered and is not half made, the server lives on and serves again', { skip: DB_KIND !== 'pg' && 'needs PostgreSQL' }, async () => {
+  const server = await startServer();
+  const admin = new pg.Client({ connectionString: process.env.SANAM_TEST_PG_URL });
+  await admin.connect();
+  const name = server.databaseName;
+  const cut = async (/** @type {boolean} */ off) => {
+    await admin.query(`ALTER DATABASE "${name}" ALLOW_CONNECTIONS ${off ? 'false' : 'true'}`);
+    if (off) await admin.query('SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE datname = $1 AND pid <> pg_backend_pid()', [name]);
+  };
+  try {
+    const c = await player(server);
+    await cut(true);
+    assert.equal((await fetch(server.url + '/healthz')).status, 503);
+    c.socket.emit('opencard', { moneytype: 1 });
+    assert.ok(await c.none('opencard', 500), 'no answer without a commit');
+    await server.logged(/handler failed/);
+    await cut(false);
+    assert.equal((await fetch(server.url + '/healthz')).status, 200);
+    c.socket.emit('opencard', { moneytype: 1 });
+    assert.equal((await c.next('opencard')).newcardlist.split(':').length, 7);
+    assert.equal((await c.next('money')).gold, 200, 'one pack paid for, the refused one not');
+    assert.equal((await server.row('SELECT COUNT(*) AS n FROM pack_openings WHERE player_id = ?', c.data.player_id)).n, 1);
+    c.close();
+  } finally {
+    await cut(false).catch(() => {});
+    await admin.end();
+    await server.stop();
   }
 });
