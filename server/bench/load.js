@@ -4,20 +4,19 @@
 // --interval-ms per match, sides alternating, each device reporting a state hash per relayed action).
 // Prints relay latency (send -> echo at the other device) p50/p99/max, the server's CPU and memory, and errors.
 //
-//   node bench/load.js --clients 2000 --duration 30            # starts its own server
+//   node bench/load.js --clients 2000 --duration 30            # starts its own server (SQLite)
+//   node bench/load.js --clients 2000 --pg                      # its own server on a throwaway PostgreSQL cluster
+//   node bench/load.js --clients 2000 --database-url postgres://...  # its own server on that PostgreSQL
 //   node bench/load.js --url http://127.0.0.1:3000 --pid 1234 --token-key KEY --clients 2000
 //
 // Each client is a socket: raise the open-file limit first (ulimit -n 25000) for many thousands.
 import { Worker, isMainThread, parentPort, workerData } from 'node:worker_threads';
-import { spawn } from 'node:child_process';
 import fs from 'node:fs';
-import os from 'node:os';
-import path from 'node:path';
 import { fileURLToPath } from 'node:url';
 import { io } from 'socket.io-client';
 import { mintToken } from '../src/identity.js';
+import { startBenchServer } from './server.js';
 
-const here = path.dirname(fileURLToPath(import.meta.url));
 const now = () => performance.timeOrigin + performance.now();
 
 if (isMainThread) await main();
@@ -32,25 +31,19 @@ async function main() {
   let url = opts.url;
   let pid = opts.pid ? Number(opts.pid) : 0;
   let tokenKey = opts['token-key'] ?? process.env.SANAM_TOKEN_KEY ?? '';
-  /** @type {import('node:child_process').ChildProcess|undefined} */
+  /** @type {Awaited<ReturnType<typeof startBenchServer>>|undefined} */
   let server;
   if (!url) {
-    const dataDir = fs.mkdtempSync(path.join(os.tmpdir(), 'sanam-load-'));
     tokenKey = 'load-token-key';
-    const settings = path.join(dataDir, 'settings.json');
-    fs.writeFileSync(settings, JSON.stringify({ account_create_per_min: 1e9, account_create_burst: 1e9, max_connections: 100000, log_level: 'warn' }));
-    server = spawn(process.execPath, [path.join(here, '..', 'src', 'main.js'), '--port', '0', '--data', dataDir, '--settings', settings],
-      { env: { ...process.env, SANAM_TOKEN_KEY: tokenKey }, stdio: ['ignore', 'pipe', 'inherit'] });
-    const port = await new Promise((resolve, reject) => {
-      let out = '';
-      server?.stdout?.on('data', (d) => { out += d; const m = /listening on port (\d+)/.exec(out); if (m) resolve(Number(m[1])); });
-      server?.on('exit', () => reject(new Error('server exited')));
+    server = await startBenchServer({
+      settings: { account_create_per_min: 1e9, account_create_burst: 1e9, max_connections: 100000, log_level: 'warn' },
+      env: { SANAM_TOKEN_KEY: tokenKey }, databaseUrl: opts['database-url'], pg: opts.pg !== undefined,
     });
-    url = `http://127.0.0.1:${port}`;
-    pid = /** @type {number} */ (server.pid);
+    url = server.url;
+    pid = server.pid;
   }
   if (!tokenKey) throw new Error('--token-key (or SANAM_TOKEN_KEY) is needed to log in to a running server');
-  console.log(`load: ${clients} clients, ${workers} workers, ${duration} s, an action every ${interval} ms per match, server ${url} pid ${pid || '?'}`);
+  console.log(`load: ${clients} clients, ${workers} workers, ${duration} s, an action every ${interval} ms per match, server ${url} pid ${pid || '?'}${server ? ` on ${server.storage}` : ''}`);
 
   const runId = `${process.pid}-${Date.now()}`;
   // Send times travel as milliseconds since this shared start, which fits the actions' 32-bit numbers.
@@ -111,11 +104,7 @@ async function main() {
     errors, server_stats_at_start: statsBefore, server_stats: serverStats,
   }, null, 1));
   for (const wk of pool) await wk.terminate();
-  if (server) {
-    const gone = new Promise((r) => server?.once('exit', r));
-    server.kill('SIGTERM');
-    await gone;
-  }
+  await server?.stop();
   process.exit(0);
 }
 
@@ -137,7 +126,9 @@ function parse(argv) {
   /** @type {Record<string, string>} */
   const o = {};
   for (let i = 0; i < argv.length; i += 2) {
-    if (argv[i] === '--help') { console.log('options: --clients N --duration S --interval-ms MS --workers W --url URL --pid PID --token-key KEY'); process.exit(0); }
+    if (argv[i] === '--help') { console.log('options: --clients N --duration S --interval-ms MS --workers W --url URL --pid PID --token-key KEY --database-url URL --pg'); process.exit(0); }
+    // A flag without a value (--pg) stands alone.
+    if (argv[i] === '--pg') { o.pg = ''; i--; continue; }
     o[argv[i].replace(/^--/, '')] = argv[i + 1];
   }
   return o;

@@ -92,21 +92,21 @@ export class Economy {
 
   /**
    * @param {number} pid @param {number} moneytype
-   * @returns {{ok: true, cards: string[]} | {ok: false, reason: string}}
+   * @returns {Promise<{ok: true, cards: string[]} | {ok: false, reason: string}>}
    */
-  openPack(pid, moneytype) {
+  async openPack(pid, moneytype) {
     const t = this.packType(moneytype);
     if (!t) return { ok: false, reason: 'unknown moneytype' };
     const cards = Array.from({ length: this.s.pack_size }, () => this.drawCard());
-    const r = this.storage.bookPack(pid, { moneytype, currency: t.currency, price: t.price, cards, now: Date.now() });
+    const r = await this.storage.bookPack(pid, { moneytype, currency: t.currency, price: t.price, cards, now: Date.now() });
     return r.ok ? { ok: true, cards } : r;
   }
 
   /**
    * @param {number} pid @param {string} productId @param {string} transactionId
-   * @returns {{status: 'credited'|'replay'} | {status: 'refused', reason: string}}
+   * @returns {Promise<{status: 'credited'|'replay'} | {status: 'refused', reason: string}>}
    */
-  buyDiamond(pid, productId, transactionId) {
+  async buyDiamond(pid, productId, transactionId) {
     const diamonds = /** @type {Record<string, number>} */ (this.s.products)[productId];
     if (!Number.isInteger(diamonds) || diamonds <= 0) return { status: 'refused', reason: 'unknown product' };
     const store = transactionId.split('.', 1)[0];
@@ -114,11 +114,11 @@ export class Economy {
     if (!verifier) return { status: 'refused', reason: 'unknown store' };
     const v = verifier.verify(productId, transactionId);
     if (!v.ok) return { status: 'refused', reason: v.reason };
-    const r = this.storage.bookPurchase(pid, { store, transactionId, productId, diamonds, receipt: v.receipt, now: Date.now() });
+    const r = await this.storage.bookPurchase(pid, { store, transactionId, productId, diamonds, receipt: v.receipt, now: Date.now() });
     return r === 'credited' || r === 'replay' ? { status: r } : { status: 'refused', reason: r };
   }
 
-  /** @param {number} pid @returns {string|null} null when paid */
+  /** @param {number} pid @returns {Promise<string|null>} null when paid */
   rewardVideo(pid) {
     return this.storage.bookCappedReward(pid, {
       reason: 'reward_video', currency: 'diamond', amount: this.s.reward_video_diamonds,
@@ -126,7 +126,7 @@ export class Economy {
     });
   }
 
-  /** @param {number} pid @param {boolean} won @param {number} boundAt when the socket logged in @returns {string|null} */
+  /** @param {number} pid @param {boolean} won @param {number} boundAt when the socket logged in @returns {Promise<string|null>} */
   aiResult(pid, won, boundAt) {
     const interval = this.s.ai_min_interval_s * 1000;
     return this.storage.bookCappedReward(pid, {
@@ -136,23 +136,22 @@ export class Economy {
   }
 
   /**
-   * What an online result pays each side: nothing for a match too short to count, past a pair's or an account's
-   * daily cap, or to a side that forfeited by leaving or idling.
+   * What an online result would pay each side: nothing for a match too short to count, or to a side that forfeited
+   * by leaving or idling. The daily caps (a pair's, an account's) go with it to the booking, which checks them in the
+   * transaction that pays.
    * @param {{p1: number, p2: number, defeatedSide: number, turns: number, forfeit: boolean}} m
-   * @returns {{payments: {pid: number, gold: number}[], why: string|null}}
+   * @returns {{payments: {pid: number, gold: number}[], why: string|null, pairCap: number, dailyCap: number}}
    */
   pvpPayments(m) {
-    if (m.turns < this.s.min_pvp_turns) return { payments: [], why: 'match too short' };
-    const now = Date.now();
-    if (this.storage.pairPaidToday(m.p1, m.p2, now) >= this.s.pvp_pair_daily_cap) return { payments: [], why: 'pair daily cap' };
+    const caps = { pairCap: this.s.pvp_pair_daily_cap, dailyCap: this.s.pvp_daily_cap };
+    if (m.turns < this.s.min_pvp_turns) return { payments: [], why: 'match too short', ...caps };
     const payments = [];
     for (const side of [1, 2]) {
       const pid = side === 1 ? m.p1 : m.p2;
       const lost = side === m.defeatedSide;
       if (lost && m.forfeit) continue;
-      if (this.storage.countToday(pid, 'match_pvp', now) >= this.s.pvp_daily_cap) continue;
       payments.push({ pid, gold: lost ? this.s.pvp_loss_gold : this.s.pvp_win_gold });
     }
-    return { payments, why: null };
+    return { payments, why: null, ...caps };
   }
 }

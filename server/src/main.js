@@ -5,7 +5,7 @@ import { Server } from 'socket.io';
 import { loadSettings, helpText, resolveSecrets } from './settings.js';
 import { log, setLogLevel } from './log.js';
 import { loadCatalogue } from './catalogue.js';
-import { Storage } from './storage.js';
+import { openStorage } from './storage.js';
 import { Economy } from './economy.js';
 import { Matchmaking } from './matchmaking.js';
 import { Relay } from './relay.js';
@@ -16,7 +16,7 @@ import { Replays } from './replays.js';
 
 const LOOPBACK = new Set(['127.0.0.1', '::1', '::ffff:127.0.0.1']);
 
-function main() {
+async function main() {
   let settings;
   try {
     settings = loadSettings(process.argv.slice(2), process.env);
@@ -32,9 +32,16 @@ function main() {
   setLogLevel(s.log_level);
   resolveSecrets(s);
   const catalogue = loadCatalogue(s.catalogue);
-  const storage = new Storage(s.data);
+  let storage;
+  try {
+    storage = await openStorage(s);
+  } catch (e) {
+    // The message names the database, never the URL: it may hold a password.
+    process.stderr.write(`sanam-server: storage unavailable: ${/** @type {Error} */ (e).message}\n`);
+    process.exit(1);
+  }
   const stats = new Stats();
-  stats.matches.abandoned = storage.abandonOpenMatches();
+  stats.matches.abandoned = await storage.abandonOpenMatches(s.server_id);
   if (stats.matches.abandoned) log('info', 'matches abandoned by restart', { count: stats.matches.abandoned });
   const economy = new Economy(storage, catalogue, s);
   const matchmaking = new Matchmaking();
@@ -53,9 +60,10 @@ function main() {
     if (req.url?.startsWith('/socket.io')) return; // the socket layer answers these
     if (req.method === 'GET' && req.url === '/healthz') {
       // A process on its way down or without its database takes no new players: a balancer should send them elsewhere.
-      const ok = !stopping && storage.ping();
-      res.writeHead(ok ? 200 : 503, { 'content-type': 'application/json', 'cache-control': 'no-store' })
-        .end(JSON.stringify({ status: ok ? 'ok' : stopping ? 'stopping' : 'storage unavailable' }));
+      (stopping ? Promise.resolve(false) : storage.ping()).then((ok) => {
+        res.writeHead(ok ? 200 : 503, { 'content-type': 'application/json', 'cache-control': 'no-store' })
+          .end(JSON.stringify({ status: ok ? 'ok' : stopping ? 'stopping' : 'storage unavailable' }));
+      });
       return;
     }
     if (req.method === 'GET' && req.url === '/metrics') {
@@ -97,7 +105,7 @@ function main() {
   httpServer.listen(s.port, s.host, () => {
     const addr = httpServer.address();
     const port = typeof addr === 'object' && addr ? addr.port : s.port;
-    log('info', 'started', { host: s.host, port, dev: s.dev, data: s.data });
+    log('info', 'started', { host: s.host, port, dev: s.dev, data: s.data, storage: storage.constructor.name === 'PgStorage' ? 'pg' : 'sqlite' });
     process.stdout.write(`sanam-server listening on port ${port}\n`);
   });
 
@@ -105,18 +113,23 @@ function main() {
     if (stopping) return;
     stopping = true;
     log('info', 'stopping');
-    setTimeout(() => { storage.close(); process.exit(0); }, 5000).unref();
+    setTimeout(() => { storage.close().finally(() => process.exit(0)); }, 5000).unref();
     io.close();
     httpServer.closeAllConnections?.();
-    relay.close().then(() => {
+    // Bookings still in flight (a match end, a pack) finish before the database goes.
+    relay.close().then(() => relay.settled()).then(() => {
       replays.close();
-      storage.close();
-      process.exit(0);
-    });
+      return storage.close();
+    }).finally(() => process.exit(0));
   };
   process.on('SIGTERM', stop);
   process.on('SIGINT', stop);
   process.on('uncaughtException', (e) => log('error', 'uncaught', { error: String(e?.stack ?? e) }));
+  // A database answer that nobody waited for (a notice after a commit) is logged like a throw, not fatal.
+  process.on('unhandledRejection', (e) => log('error', 'unhandled rejection', { error: String(/** @type {any} */ (e)?.stack ?? e) }));
 }
 
-main();
+main().catch((e) => {
+  process.stderr.write(`sanam-server: ${e?.stack ?? e}\n`);
+  process.exit(1);
+});

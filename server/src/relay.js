@@ -1,7 +1,11 @@
 // @ts-check
 // Live matches: start once both are ready, relay every action to both in arrival order, pass effect counts to the
 // other side, compare board hashes, end on a self-reported defeat or a forfeit (gone or idle), pay the result.
-// Everything on the relay path is synchronous, so what one socket sent is emitted in the order it came.
+// Ordering: the socket layer hands one socket's events over one at a time, each after the previous one has finished
+// (its database writes included), so what one socket sent is handled, and emitted, in the order it came. A relayed
+// action itself touches no database and is emitted at once. A match's own rows are written through one chain per
+// match (`write`), so its start, desync, end and hashes reach the database in the order they happened, whichever
+// connection of a pool each one takes.
 import { send } from './emit.js';
 import { log } from './log.js';
 import { shuffle } from './economy.js';
@@ -94,6 +98,8 @@ export class Match {
     this.watchRoom = `watch:${id}`;
     /** @type {Set<Session>} sockets watching the match */
     this.watchers = new Set();
+    /** @type {Promise<unknown>} the match's last database write: the next one waits for it */
+    this.writes = Promise.resolve();
   }
 
   /** @param {number} side */
@@ -108,7 +114,7 @@ export class Relay {
    * @param {import('./economy.js').Economy} economy
    * @param {import('./stats.js').Stats} stats
    * @param {Record<string, any>} s settings
-   * @param {(s: Session) => void} sendMoney
+   * @param {(s: Session) => unknown} sendMoney may answer a promise
    */
   constructor(storage, economy, stats, s, sendMoney) {
     this.storage = storage;
@@ -127,11 +133,36 @@ export class Relay {
     this.spectate = new Spectate(this);
     const smallest = Math.min(s.peer_ready_timeout_s, s.disconnect_grace_s, s.turn_inactivity_s) * 1000;
     this.sweepTimer = setInterval(() => this.guard(() => this.sweep()), Math.max(20, Math.min(250, smallest / 4)));
+    /** @type {Set<Promise<unknown>>} match writes not yet done (a stop waits for them) */
+    this.pending = new Set();
   }
 
-  /** @param {() => void} fn */
+  /** @param {() => unknown} fn */
   guard(fn) {
-    try { fn(); } catch (e) { log('error', 'relay', { error: String(/** @type {any} */ (e)?.stack ?? e) }); }
+    /** @param {unknown} e */
+    const fail = (e) => log('error', 'relay', { error: String(/** @type {any} */ (e)?.stack ?? e) });
+    try {
+      const r = fn();
+      if (r instanceof Promise) r.catch(fail);
+    } catch (e) { fail(e); }
+  }
+
+  /**
+   * Queues a write of the match's rows behind its earlier ones; a failed write is logged and does not hold up the next.
+   * @template T @param {Match} m @param {() => Promise<T>} fn @returns {Promise<T>}
+   */
+  write(m, fn) {
+    const p = m.writes.then(fn);
+    const tail = p.catch((e) => log('error', 'match write failed', { match: m.id, error: String(e?.stack ?? e) }));
+    m.writes = tail;
+    this.pending.add(tail);
+    tail.finally(() => this.pending.delete(tail));
+    return p;
+  }
+
+  /** Resolves once every match write queued so far is done. */
+  async settled() {
+    while (this.pending.size > 0) await Promise.all([...this.pending]);
   }
 
   close() {
@@ -143,11 +174,33 @@ export class Relay {
    * Pairs two sessions: sides at random, each side's deck shuffled by the server, "match" to both.
    * @param {Session} a @param {Session} b @param {string[]} deckA @param {string[]} deckB
    */
-  pair(a, b, deckA, deckB) {
+  async pair(a, b, deckA, deckB) {
     const [s1, s2, d1, d2] = Math.random() < 0.5 ? [a, b, deckA, deckB] : [b, a, deckB, deckA];
     const deck1 = shuffle([...d1]).join(':');
     const deck2 = shuffle([...d2]).join(':');
-    const id = this.storage.createMatch(/** @type {number} */ (s1.pid), /** @type {number} */ (s2.pid), deck1, deck2, Date.now());
+    // Both stay "queued" (out of the queue, in no match) while the match row is made: a cancel or a disconnect in that
+    // time clears the flag, and the pair is then given up once the row exists.
+    a.queued = true;
+    b.queued = true;
+    let id;
+    try {
+      id = await this.storage.createMatch(/** @type {number} */ (s1.pid), /** @type {number} */ (s2.pid), deck1, deck2, Date.now(), this.s.server_id);
+    } catch (e) {
+      // No row, no match: both go back to their menus rather than wait for a "match" that cannot come.
+      a.queued = false;
+      b.queued = false;
+      for (const x of [a, b]) if (x.connected) send(x, 'cancelmatching');
+      throw e;
+    }
+    const stayed = a.queued && b.queued && a.connected && b.connected;
+    a.queued = false;
+    b.queued = false;
+    if (!stayed) {
+      await this.storage.cancelMatch(id, 'player left', Date.now());
+      log('info', 'match dissolved', { match: id, reason: 'player left while pairing' });
+      for (const x of [a, b]) if (x.connected) send(x, 'cancelmatching');
+      return;
+    }
     const m = new Match(id, s1, s2, deck1, deck2);
     s1.match = m; s1.side = 1;
     s2.match = m; s2.side = 2;
@@ -160,7 +213,7 @@ export class Relay {
   }
 
   /** @param {Session} s */
-  ready(s) {
+  async ready(s) {
     const m = s.match;
     if (!m || m.state === 'ended' || m.state === 'cancelled') {
       // Its pair was dissolved before its match scene loaded: tell it so it does not wait for ever.
@@ -172,9 +225,10 @@ export class Relay {
     if (!m.ready[0] || !m.ready[1]) return null;
     m.state = 'started';
     m.lastActionAt = Date.now();
-    this.storage.startMatch(m.id, m.lastActionAt);
     this.stats.matches.started++;
     this.resume.started(m);
+    const at = m.lastActionAt;
+    await this.write(m, () => this.storage.startMatch(m.id, at));
     log('info', 'match started', { match: m.id });
     for (const side of [1, 2]) send(m.session(side), 'gamestart', { side, deck1: m.deck1, deck2: m.deck2, match_id: m.id });
     return null;
@@ -188,7 +242,8 @@ export class Relay {
     if (m.state !== 'paired') return;
     m.state = 'cancelled';
     this.live.delete(m.id);
-    this.storage.cancelMatch(m.id, reason, Date.now());
+    const at = Date.now();
+    this.write(m, () => this.storage.cancelMatch(m.id, reason, at));
     log('info', 'match dissolved', { match: m.id, reason });
     for (const x of m.sessions) {
       if (x.match === m) { x.lastMatch = m; x.lastSide = x.side; x.match = null; x.side = 0; }
@@ -278,7 +333,7 @@ export class Relay {
     if (pair[0] === pair[1]) this.onAgreedHash?.(m, index, pair[0]);
     if (pair[0] === pair[1] || m.desyncIndex !== null) return null;
     m.desyncIndex = index;
-    this.storage.markDesync(m.id, index);
+    this.write(m, () => this.storage.markDesync(m.id, index));
     this.stats.matches.desynced++;
     const text = m.relayed - index < RECENT ? m.recent[index % RECENT] : '(older than the recent window: see the action log)';
     log('warn', 'desync', { match: m.id, index, hash1: pair[0], hash2: pair[1], action: text });
@@ -288,25 +343,29 @@ export class Relay {
   }
 
   /** C14: only the defeated side reports, and only about itself. @param {Session} s @param {unknown} p */
-  gameEnd(s, p) {
+  async gameEnd(s, p) {
     const m = s.match;
     if (!m || m.state !== 'started') return 'not in a started match';
     if (!isObject(p) || p.side !== s.side) return 'side is not the sender\'s';
     if (p.type !== 1) return 'bad type';
-    this.end(m, s.side, 'defeat', false);
+    await this.end(m, s.side, 'defeat', false);
     return null;
   }
 
   /**
    * @param {Match} m @param {number} defeatedSide @param {string} reason @param {boolean} forfeit
    */
-  end(m, defeatedSide, reason, forfeit) {
+  async end(m, defeatedSide, reason, forfeit) {
     if (m.state !== 'started') return;
+    // The state changes before the first await: an action or a second end arriving while the end is booked is refused.
     m.state = 'ended';
     this.live.delete(m.id);
     this.resume.ended(m);
-    const { payments, why } = this.economy.pvpPayments({ p1: m.pids[0], p2: m.pids[1], defeatedSide, turns: m.turns, forfeit });
-    const paid = this.storage.endMatch(m.id, { defeatedSide, reason, turns: m.turns, actions: m.relayed, payments, now: Date.now() });
+    const plan = this.economy.pvpPayments({ p1: m.pids[0], p2: m.pids[1], defeatedSide, turns: m.turns, forfeit });
+    const o = { defeatedSide, reason, turns: m.turns, actions: m.relayed, pids: /** @type {[number, number]} */ ([m.pids[0], m.pids[1]]), ...plan, now: Date.now() };
+    const booked = await this.write(m, () => this.storage.endMatch(m.id, o));
+    const paid = booked.paid;
+    const why = plan.why ?? booked.why;
     this.stats.matches.ended++;
     this.stats.bookings += paid.length;
     log('info', 'match ended', { match: m.id, defeated: defeatedSide, reason, turns: m.turns, actions: m.relayed, paid: paid.map((x) => `${x.pid}:${x.gold}`).join(','), unpaid: why ?? '' });
@@ -314,7 +373,10 @@ export class Relay {
     this.onEnded?.(m);
     this.spectate.ended(m, defeatedSide);
     for (const x of m.sessions) {
-      if (paid.some((q) => q.pid === x.pid)) this.sendMoney(x);
+      if (paid.some((q) => q.pid === x.pid)) {
+        // The balances are read after the commit; a failed read costs the notice, never the booking.
+        Promise.resolve(this.sendMoney(x)).catch((e) => log('error', 'balance notice failed', { player: x.pid, error: String(e?.message ?? e) }));
+      }
       if (x.match === m) { x.lastMatch = m; x.lastSide = x.side; x.match = null; x.side = 0; }
       x.socket.leave(m.room);
     }
@@ -346,9 +408,9 @@ export class Relay {
       }
       if (m.state !== 'started') continue;
       const gone = [0, 1].find((k) => m.goneAt[k] !== null && now - /** @type {number} */ (m.goneAt[k]) >= this.s.disconnect_grace_s * 1000);
-      if (gone !== undefined) this.end(m, gone + 1, 'disconnect', true);
+      if (gone !== undefined) this.guard(() => this.end(m, gone + 1, 'disconnect', true));
       // While a side is away nobody is idle: the clock starts again when it resumes.
-      else if (m.goneAt[0] === null && m.goneAt[1] === null && now - m.lastActionAt >= this.s.turn_inactivity_s * 1000) this.end(m, m.turn, 'inactivity', true);
+      else if (m.goneAt[0] === null && m.goneAt[1] === null && now - m.lastActionAt >= this.s.turn_inactivity_s * 1000) this.guard(() => this.end(m, m.turn, 'inactivity', true));
     }
   }
 }

@@ -54,13 +54,19 @@ export class Replays {
     if (!list) this.agreed.set(m.id, (list = []));
     list.push([index, hash]);
     // The last hashes come in after the end (the losing device reports once its end is out): they are stored as they come.
-    if (m.state === 'ended') this.storage.setMatchHashes(m.id, JSON.stringify(list));
+    if (m.state === 'ended') this.saveHashes(m, list);
+  }
+
+  /** Behind the match's other writes, so the hashes land after its end. @param {any} m @param {Array<[number, string]>} list */
+  saveHashes(m, list) {
+    const text = JSON.stringify(list);
+    this.relay.write(m, () => this.storage.setMatchHashes(m.id, text));
   }
 
   /** @param {{id: number}} m */
   ended(m) {
     const list = this.agreed.get(m.id) ?? [];
-    this.storage.setMatchHashes(m.id, JSON.stringify(list));
+    this.saveHashes(m, list);
     // Late hashes have a few seconds to come in; then the match's memory goes.
     setTimeout(() => this.agreed.delete(m.id), 10000).unref();
     if (this.verifier().length > 0) this.scheduleVerify(m.id, 0);
@@ -87,10 +93,10 @@ export class Replays {
   /**
    * The log of a finished match as the given side saw it, or why there is none yet.
    * @param {number} matchId @param {number} viewSide
-   * @returns {{log: Record<string, any>} | {error: string, retry?: boolean}}
+   * @returns {Promise<{log: Record<string, any>} | {error: string, retry?: boolean}>}
    */
-  build(matchId, viewSide) {
-    const row = this.storage.matchForReplay(matchId);
+  async build(matchId, viewSide) {
+    const row = await this.storage.matchForReplay(matchId);
     if (!row || row.state !== 'ended') return { error: 'no finished match with that ID' };
     const rows = this.actions(matchId);
     // The action log is written a moment after the relay: a match that has just ended may not be on disk in full.
@@ -122,7 +128,7 @@ export class Replays {
   }
 
   /** "getreplay" {match_id}: the log of a finished match of the signed-in player. @param {any} x @param {unknown} p */
-  handout(x, p) {
+  async handout(x, p) {
     const id = isObject(p) && Number.isInteger(p.match_id) && /** @type {number} */ (p.match_id) > 0 ? /** @type {number} */ (p.match_id) : null;
     /** @param {string} error @param {boolean} [retry] */
     const refuse = (error, retry) => {
@@ -131,11 +137,11 @@ export class Replays {
     };
     if (x.pid === null) return refuse('not signed in');
     if (id === null) return refuse('bad match_id');
-    const row = this.storage.matchForReplay(id);
+    const row = await this.storage.matchForReplay(id);
     // A match of others is answered as one that does not exist, so IDs cannot be probed.
     const side = row ? (row.player1 === x.pid ? 1 : row.player2 === x.pid ? 2 : 0) : 0;
     if (!row || side === 0) return refuse('no finished match with that ID');
-    const built = this.build(id, side);
+    const built = await this.build(id, side);
     if ('error' in built) return refuse(built.error, built.retry);
     send(x, 'replay', { match_id: id, log: built.log });
     return null;
@@ -144,13 +150,25 @@ export class Replays {
   /** @param {number} matchId @param {number} attempt */
   scheduleVerify(matchId, attempt) {
     const wait = Math.max(200, this.s.log_flush_ms * 3) * (attempt + 1);
-    setTimeout(() => {
+    setTimeout(async () => {
       // Each check is a process of its own: past the limit a finished match waits its turn.
       if (this.running.size >= Math.max(1, this.s.replay_verify_parallel)) {
         this.scheduleVerify(matchId, attempt);
         return;
       }
-      const built = this.build(matchId, 1);
+      // Taken before the first await, so the checks running never exceed the limit.
+      /** @type {() => void} */
+      let release = () => {};
+      const slot = new Promise((resolve) => { release = () => resolve(undefined); });
+      this.running.add(slot);
+      let built;
+      try {
+        built = await this.build(matchId, 1);
+      } catch (e) {
+        built = { error: String(/** @type {any} */ (e)?.message ?? e), retry: true };
+      }
+      this.running.delete(slot);
+      release();
       if ('error' in built) {
         if (built.retry && attempt < 20) this.scheduleVerify(matchId, attempt + 1);
         else this.store(matchId, 'error', null, built.error);
@@ -182,8 +200,7 @@ export class Replays {
         done = true;
         clearTimeout(timer);
         fs.rmSync(dir, { recursive: true, force: true });
-        this.store(matchId, verdict, index, detail);
-        resolve();
+        this.store(matchId, verdict, index, detail).then(() => resolve());
       };
       child.stdout.on('data', (d) => { if (out.length < 8192) out += d; });
       child.stderr.on('data', (d) => { if (out.length < 8192) out += d; });
@@ -199,8 +216,12 @@ export class Replays {
   }
 
   /** @param {number} matchId @param {string} verdict @param {number|null} index @param {string} detail */
-  store(matchId, verdict, index, detail) {
-    this.storage.setVerified(matchId, verdict, index);
+  async store(matchId, verdict, index, detail) {
+    try {
+      await this.storage.setVerified(matchId, verdict, index);
+    } catch (e) {
+      log('error', 'replay verdict not stored', { match: matchId, error: String(/** @type {any} */ (e)?.message ?? e) });
+    }
     if (verdict === 'mismatch') log('warn', 'replay does not reproduce', { match: matchId, index: index ?? '', detail: detail.slice(0, 300) });
     else if (verdict === 'error') log('warn', 'replay check failed', { match: matchId, detail: detail.slice(0, 300) });
     else log('info', 'replay verified', { match: matchId });

@@ -1,6 +1,41 @@
 // @ts-check
 import { TokenBucket } from './ratelimit.js';
 
+/**
+ * One socket's events, handled one at a time in arrival order. A step that answers at once runs at once (the relay's
+ * actions, most events on SQLite); a step that returns a promise holds every later step until it settles.
+ */
+export class Serial {
+  constructor() {
+    /** @type {Array<() => unknown>} */
+    this.waiting = [];
+    this.busy = false;
+  }
+
+  /** @param {() => unknown} step never throws; a promise it returns settles (a rejection only moves the queue on) */
+  push(step) {
+    if (this.busy) this.waiting.push(step);
+    else this.run(step);
+  }
+
+  /** @param {(() => unknown)|undefined} step */
+  run(step) {
+    while (step) {
+      const r = step();
+      if (r instanceof Promise) {
+        this.busy = true;
+        const next = () => {
+          this.busy = false;
+          this.run(this.waiting.shift());
+        };
+        r.then(next, next);
+        return;
+      }
+      step = this.waiting.shift();
+    }
+  }
+}
+
 /** The server's view of one connected socket. */
 export class Session {
   /**
@@ -24,6 +59,7 @@ export class Session {
     /** @type {string[]|undefined} the match deck it queued with */
     this.deck = undefined;
     this.connected = true;
+    this.serial = new Serial();
     this.buckets = {
       gameaction: new TokenBucket(s.rate_gameaction_per_s, s.rate_gameaction_burst),
       effect: new TokenBucket(s.rate_effect_per_s, s.rate_effect_burst),

@@ -18,6 +18,10 @@ export const SETTINGS = [
   ['port', 'int', 3000, 'TCP port to listen on (0 = a free port)'],
   ['host', 'str', '127.0.0.1', 'address to listen on'],
   ['data', 'str', '', 'data folder (database, secrets); default $XDG_DATA_HOME/sanam-server or ~/.local/share/sanam-server'],
+  ['storage', 'str', '', 'database: sqlite (a file in the data folder, one machine) or pg (PostgreSQL at database_url, shared by several processes); default pg when database_url is set, else sqlite'],
+  ['database_url', 'str', '', 'PostgreSQL connection URL, postgres://user:password@host:port/db (secret: never logged)'],
+  ['server_id', 'str', '', 'this process among those sharing one database (each its own, e.g. host:port); a restart gives up the open matches of its own ID only'],
+  ['db_pool_size', 'int', 10, 'PostgreSQL connections a process keeps at most'],
   ['catalogue', 'str', '', 'card catalogue JSON; default ../content/catalogue/cards.json relative to server/'],
   ['settings', 'str', '', 'optional JSON settings file with any of these settings'],
   ['dev', 'bool', false, 'dev mode: accept bare login IDs without a token and client-supplied match decks'],
@@ -84,7 +88,7 @@ const cliName = (name) => '--' + name.replaceAll('_', '-');
 /** @param {string} name */
 const envName = (name) => 'SANAM_' + name.toUpperCase();
 /** Names the environment knows by an older, shorter spelling. */
-const ENV_ALIASES = { data: 'SANAM_DATA_DIR', dev: 'SANAM_DEV_MODE' };
+const ENV_ALIASES = { data: 'SANAM_DATA_DIR', dev: 'SANAM_DEV_MODE', database_url: 'DATABASE_URL' };
 
 export function helpText() {
   const lines = ['usage: node src/main.js [options]', '', 'Options (command line > environment > settings file > defaults):'];

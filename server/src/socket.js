@@ -1,6 +1,9 @@
 // @ts-check
 // One handler per client event. Each checks its payload's shape first; a handler that refuses returns the reason
 // (logged, counted), and any throw is caught here, so a hostile event is dropped and the server goes on.
+// A handler may wait for the database. One socket's events are still handled one at a time in arrival order: an event
+// that comes while an earlier one of the same socket waits is held until that one is done (see `Serial`), so a
+// socket's actions can never overtake its own earlier events, and what one socket sent is emitted in the order it came.
 import { send } from './emit.js';
 import { log } from './log.js';
 import { tokenProblem } from './identity.js';
@@ -39,30 +42,30 @@ export function attachSockets(io, ctx) {
   const accountCreation = new KeyedBuckets(s.account_create_per_min / 60, s.account_create_burst);
 
   /** @param {Session} x */
-  const money = (x) => {
-    const a = x.pid !== null ? storage.account(x.pid) : undefined;
+  const money = async (x) => {
+    const a = x.pid !== null ? await storage.account(x.pid) : undefined;
     if (a) send(x, 'money', { gold: a.gold, diamond: a.diamond });
   };
   relay.sendMoney = money;
 
   /** @param {Session} x */
-  const playerData = (x) => {
-    const a = storage.account(/** @type {number} */ (x.pid));
+  const playerData = async (x) => {
+    const a = await storage.account(/** @type {number} */ (x.pid));
     if (!a) return;
     send(x, 'getplayerdata', { player_id: a.player_id, name: a.name, usedeck_id: a.usedeck_id, gold: a.gold, diamond: a.diamond });
   };
 
   /** The deck in use, expanded to one entry per copy, or why it cannot be played. @param {number} pid */
-  const deckInUse = (pid) => {
-    const a = /** @type {import('./storage.js').Account} */ (storage.account(pid));
-    if (!storage.ownedDeck(pid, a.usedeck_id)) return { error: 'no deck in use' };
-    const cards = storage.deckCards(a.usedeck_id);
-    const problem = deckProblem(catalogue, cards, storage.collection(pid));
+  const deckInUse = async (pid) => {
+    const a = /** @type {import('./storage.js').Account} */ (await storage.account(pid));
+    if (!(await storage.ownedDeck(pid, a.usedeck_id))) return { error: 'no deck in use' };
+    const cards = await storage.deckCards(a.usedeck_id);
+    const problem = deckProblem(catalogue, cards, await storage.collection(pid));
     if (problem) return { error: problem };
     return { cards: [...cards].flatMap(([id, n]) => Array(n).fill(id)) };
   };
 
-  /** @type {Record<string, (x: Session, p: any) => string|null|void>} */
+  /** @type {Record<string, (x: Session, p: any) => string|null|void|Promise<string|null|void>>} */
   const handlers = {
     // Answered even before sign-in (with a refusal), so a client is told why instead of waiting.
     getreplay(x, p) {
@@ -73,7 +76,7 @@ export function attachSockets(io, ctx) {
       send(x, 'version', { version: s.version });
     },
 
-    getplayerdata(x, p) {
+    async getplayerdata(x, p) {
       if (!isObject(p) || !shortString(p.playerref_id, 128)) return 'bad playerref_id';
       const type = p.playerref_id_type === undefined ? 1 : p.playerref_id_type;
       if (type !== 1 && type !== 2) return 'bad playerref_id_type';
@@ -82,12 +85,12 @@ export function attachSockets(io, ctx) {
         const problem = tokenProblem(s.token_key, p.playerref_token, id, type);
         if (problem) return `login refused: ${problem}`;
       }
-      let account = storage.findAccount(type, id);
-      if (account && account.player_id === x.pid) { playerData(x); return null; }
+      let account = await storage.findAccount(type, id);
+      if (account && account.player_id === x.pid) { await playerData(x); return null; }
       if (x.queued || x.match) return 'login refused: socket is queued or in a match';
       if (!account) {
         if (!accountCreation.take(x.socket.handshake.address)) return 'login refused: account creation rate';
-        account = storage.createAccount({ type, externalId: id, starter: economy.starter(), gold: s.starter_gold,
+        account = await storage.createAccount({ type, externalId: id, starter: economy.starter(), gold: s.starter_gold,
           diamond: s.starter_diamond, slots: s.deck_slots, now: Date.now() });
         stats.bookings++;
         log('info', 'account created', { player: account.player_id, type });
@@ -104,34 +107,34 @@ export function attachSockets(io, ctx) {
       x.boundAt = Date.now();
       bound.set(x.pid, x);
       log('info', 'login', { player: x.pid, type, socket: x.id });
-      playerData(x);
+      await playerData(x);
       relay.resume.announce(x);
       return null;
     },
 
-    getdeckcard(x, p) {
+    async getdeckcard(x, p) {
       if (!isObject(p) || (p.mode !== 1 && p.mode !== 2)) return 'bad mode';
       const id = deckId(p.deck_id);
-      if (id === null || !storage.ownedDeck(/** @type {number} */ (x.pid), id)) return 'deck not owned';
-      send(x, 'getdeckcard', { deckcard: encodePairs(storage.deckCards(id)), mode: p.mode });
+      if (id === null || !(await storage.ownedDeck(/** @type {number} */ (x.pid), id))) return 'deck not owned';
+      send(x, 'getdeckcard', { deckcard: encodePairs(await storage.deckCards(id)), mode: p.mode });
       return null;
     },
 
-    getalldeck(x) {
-      const decks = storage.decks(/** @type {number} */ (x.pid));
+    async getalldeck(x) {
+      const decks = await storage.decks(/** @type {number} */ (x.pid));
       send(x, 'getalldeck', { alldeck: encodePairs(new Map(decks.map((d) => [d.deck_id, d.name]))) });
     },
 
-    getallcard(x) {
-      send(x, 'getallcard', { allcard: encodePairs(storage.collection(/** @type {number} */ (x.pid))) });
+    async getallcard(x) {
+      send(x, 'getallcard', { allcard: encodePairs(await storage.collection(/** @type {number} */ (x.pid))) });
     },
 
-    addcardtodeck(x, p) {
+    async addcardtodeck(x, p) {
       if (!isObject(p)) return 'bad payload';
       const id = deckId(p.deck_id);
       if (id === null) return 'bad deck_id';
       if (typeof p.cardref_id !== 'string' || !deckable(catalogue, p.cardref_id)) return 'card may not be in a deck';
-      const problem = storage.addCardToDeck(/** @type {number} */ (x.pid), id, p.cardref_id, s.deck_max_cards, Date.now());
+      const problem = await storage.addCardToDeck(/** @type {number} */ (x.pid), id, p.cardref_id, s.deck_max_cards, Date.now());
       return problem;
     },
 
@@ -159,17 +162,17 @@ export function attachSockets(io, ctx) {
       return storage.setDeckCards(/** @type {number} */ (x.pid), id, cards, s.deck_max_cards, Date.now());
     },
 
-    usedeck(x, p) {
+    async usedeck(x, p) {
       const pid = /** @type {number} */ (x.pid);
       const id = isObject(p) ? deckId(p.deck_id) : null;
-      let problem = id === null || !storage.ownedDeck(pid, id) ? 'deck not owned' : null;
-      if (!problem && id !== null) problem = deckProblem(catalogue, storage.deckCards(id), storage.collection(pid));
-      if (!problem && id !== null) storage.setUseDeck(pid, id, Date.now());
-      playerData(x);
+      let problem = id === null || !(await storage.ownedDeck(pid, id)) ? 'deck not owned' : null;
+      if (!problem && id !== null) problem = deckProblem(catalogue, await storage.deckCards(id), await storage.collection(pid));
+      if (!problem && id !== null) await storage.setUseDeck(pid, id, Date.now());
+      await playerData(x);
       return problem ? `usedeck refused: ${problem}` : null;
     },
 
-    matching(x, p) {
+    async matching(x, p) {
       if (x.queued) return null;
       if (x.match) return 'already in a match';
       if (relay.resume.running(x.pid)) { send(x, 'cancelmatching'); return 'matching refused: a running match to resume'; }
@@ -180,14 +183,14 @@ export function attachSockets(io, ctx) {
         if (ids.length > 0 && ids.length <= 200 && ids.every((c) => catalogue.refIds.has(c))) cards = ids;
       }
       if (!cards) {
-        const d = deckInUse(/** @type {number} */ (x.pid));
+        const d = await deckInUse(/** @type {number} */ (x.pid));
         if ('error' in d) { send(x, 'cancelmatching'); return `matching refused: ${d.error}`; }
         cards = d.cards;
       }
       x.deck = cards;
       relay.spectate.leave(x);
       const other = matchmaking.enqueue(x);
-      if (other) relay.pair(other, x, /** @type {string[]} */ (other.deck), cards);
+      if (other) await relay.pair(other, x, /** @type {string[]} */ (other.deck), cards);
       return null;
     },
 
@@ -238,45 +241,45 @@ export function attachSockets(io, ctx) {
       return relay.gameEnd(x, p);
     },
 
-    gameend_ai(x, p) {
+    async gameend_ai(x, p) {
       if (x.match) return 'in an online match';
       if (!isObject(p) || (p.playerside !== 1 && p.playerside !== 2) || (p.side !== 1 && p.side !== 2) || p.type !== 2) return 'bad payload';
-      const why = economy.aiResult(/** @type {number} */ (x.pid), p.side !== p.playerside, x.boundAt);
+      const why = await economy.aiResult(/** @type {number} */ (x.pid), p.side !== p.playerside, x.boundAt);
       if (why) return `AI reward refused: ${why}`;
       stats.bookings++;
       log('info', 'booking', { player: x.pid, kind: 'match_ai', won: p.side !== p.playerside });
-      money(x);
+      await money(x);
       return null;
     },
 
-    opencard(x, p) {
-      if (!isObject(p) || !isInt32(p.moneytype)) { money(x); return 'bad moneytype'; }
-      const r = economy.openPack(/** @type {number} */ (x.pid), /** @type {number} */ (p.moneytype));
-      if (!r.ok) { money(x); return `pack refused: ${r.reason}`; }
+    async opencard(x, p) {
+      if (!isObject(p) || !isInt32(p.moneytype)) { await money(x); return 'bad moneytype'; }
+      const r = await economy.openPack(/** @type {number} */ (x.pid), /** @type {number} */ (p.moneytype));
+      if (!r.ok) { await money(x); return `pack refused: ${r.reason}`; }
       stats.bookings++;
       log('info', 'booking', { player: x.pid, kind: 'pack', moneytype: p.moneytype });
       send(x, 'opencard', { newcardlist: r.cards.join(':') });
-      money(x);
+      await money(x);
       return null;
     },
 
-    buydiamond(x, p) {
+    async buydiamond(x, p) {
       if (!isObject(p) || !shortString(p.product_id, 64) || !shortString(p.transaction_id, 512)) return 'bad payload';
       const pid = /** @type {number} */ (x.pid);
       const answer = { product_id: p.product_id, transaction_id: p.transaction_id };
       if (p.product_id === 'RewardVideo') {
-        const why = economy.rewardVideo(pid);
+        const why = await economy.rewardVideo(pid);
         if (why) return `reward video refused: ${why}`;
         stats.bookings++;
         log('info', 'booking', { player: pid, kind: 'reward_video' });
       } else {
-        const r = economy.buyDiamond(pid, p.product_id, p.transaction_id);
+        const r = await economy.buyDiamond(pid, p.product_id, p.transaction_id);
         if (r.status === 'refused') return `purchase refused: ${r.reason} (product ${p.product_id})`;
         if (r.status === 'credited') stats.bookings++;
         log('info', r.status === 'credited' ? 'booking' : 'purchase replay', { player: pid, kind: 'purchase', product: p.product_id });
       }
       send(x, 'buydiamond', answer);
-      money(x);
+      await money(x);
       return null;
     },
   };
@@ -301,25 +304,38 @@ export function attachSockets(io, ctx) {
         if (x.logBucket.take()) log('info', 'dropped', { event, reason: 'rate limit', player: x.pid, socket: x.id });
         return;
       }
-      if (x.pid === null && !UNBOUND_OK.has(event)) { refuse(event, 'not logged in'); return; }
-      try {
-        const why = handlers[event](x, args[0]);
-        if (typeof why === 'string') refuse(event, why);
-      } catch (e) {
-        stats.dropped++;
-        log('error', 'handler failed', { event, player: x.pid, error: String(/** @type {any} */ (e)?.stack ?? e) });
-      }
+      x.serial.push(() => {
+        // Sign-in is checked when the event's turn comes, after the socket's earlier login has finished.
+        if (x.pid === null && !UNBOUND_OK.has(event)) { refuse(event, 'not logged in'); return; }
+        /** @param {unknown} e */
+        const failed = (e) => {
+          stats.dropped++;
+          log('error', 'handler failed', { event, player: x.pid, error: String(/** @type {any} */ (e)?.stack ?? e) });
+        };
+        /** @param {unknown} why */
+        const done = (why) => { if (typeof why === 'string') refuse(event, why); };
+        try {
+          const why = handlers[event](x, args[0]);
+          if (why instanceof Promise) return why.then(done, failed);
+          done(why);
+        } catch (e) {
+          failed(e);
+        }
+      });
     });
     socket.on('disconnect', () => {
       x.connected = false;
-      try {
-        matchmaking.remove(x);
-        relay.gone(x);
-        relay.spectate.leave(x);
-        if (x.pid !== null && bound.get(x.pid) === x) bound.delete(x.pid);
-      } catch (e) {
-        log('error', 'disconnect failed', { error: String(/** @type {any} */ (e)?.stack ?? e) });
-      }
+      // Behind the socket's events still being handled, so a match being made or ended for it is there to leave.
+      x.serial.push(() => {
+        try {
+          matchmaking.remove(x);
+          relay.gone(x);
+          relay.spectate.leave(x);
+          if (x.pid !== null && bound.get(x.pid) === x) bound.delete(x.pid);
+        } catch (e) {
+          log('error', 'disconnect failed', { error: String(/** @type {any} */ (e)?.stack ?? e) });
+        }
+      });
     });
   });
 

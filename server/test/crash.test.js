@@ -93,13 +93,12 @@ test(`crash safety: ${KILLS} kills, no answered booking lost or doubled`, { time
   }
   await server.stop();
 
-  const db = server.db();
   const price = { gold: 100, diamond: 10 };
   let answered = 0;
   for (const id of ACCOUNTS) {
     const b = /** @type {any} */ (book.get(id));
     const pid = b.pid;
-    const packs = db.prepare('SELECT id, cards, currency, price FROM pack_openings WHERE player_id = ?').all(pid);
+    const packs = await server.query('SELECT id, cards, currency, price FROM pack_openings WHERE player_id = ?', pid);
     const rows = packs.map((/** @type {any} */ p) => p.cards);
     for (const list of b.packs) {
       const at = rows.indexOf(list);
@@ -108,29 +107,28 @@ test(`crash safety: ${KILLS} kills, no answered booking lost or doubled`, { time
     }
     assert.ok(packs.length <= b.sentPacks, 'no pack booked twice');
     for (const p of packs) {
-      const debit = db.prepare("SELECT delta, currency FROM ledger WHERE reason = 'pack' AND ref = ?").all(String(p.id));
+      const debit = await server.query("SELECT delta, currency FROM ledger WHERE reason = 'pack' AND ref = ?", String(p.id));
       assert.deepEqual(debit, [{ delta: -(/** @type {any} */ (price)[p.currency]), currency: p.currency }], `pack ${p.id} has exactly its debit`);
     }
-    assert.equal(db.prepare("SELECT COUNT(*) AS n FROM ledger WHERE player_id = ? AND reason = 'pack'").get(pid).n, packs.length, 'no debit without cards');
-    const owned = db.prepare('SELECT COALESCE(SUM(count), 0) AS n FROM collection WHERE player_id = ?').get(pid).n;
+    assert.equal((await server.row("SELECT COUNT(*) AS n FROM ledger WHERE player_id = ? AND reason = 'pack'", pid)).n, packs.length, 'no debit without cards');
+    const owned = (await server.row('SELECT COALESCE(SUM(count), 0) AS n FROM collection WHERE player_id = ?', pid)).n;
     assert.equal(owned, 40 + 7 * packs.length, 'cards owned = starter + every booked pack');
 
-    const bought = db.prepare('SELECT transaction_id, diamonds FROM purchases WHERE player_id = ?').all(pid);
+    const bought = await server.query('SELECT transaction_id, diamonds FROM purchases WHERE player_id = ?', pid);
     assert.deepEqual(new Set(bought.map((/** @type {any} */ p) => p.transaction_id)), b.purchases, 'every purchase credited once, none more');
-    const credits = db.prepare("SELECT COUNT(*) AS n, COALESCE(SUM(delta), 0) AS d FROM ledger WHERE player_id = ? AND reason = 'purchase'").get(pid);
+    const credits = await server.row("SELECT COUNT(*) AS n, COALESCE(SUM(delta), 0) AS d FROM ledger WHERE player_id = ? AND reason = 'purchase'", pid);
     assert.deepEqual({ n: credits.n, d: credits.d }, { n: bought.length, d: bought.reduce((t, /** @type {any} */ p) => t + p.diamonds, 0) });
 
-    const videos = db.prepare("SELECT COUNT(*) AS n FROM ledger WHERE player_id = ? AND reason = 'reward_video'").get(pid).n;
+    const videos = (await server.row("SELECT COUNT(*) AS n FROM ledger WHERE player_id = ? AND reason = 'reward_video'", pid)).n;
     assert.ok(videos >= b.videos && videos <= b.sentVideos, `reward videos ${b.videos} <= ${videos} <= ${b.sentVideos}`);
 
-    const acc = db.prepare('SELECT gold, diamond FROM accounts WHERE player_id = ?').get(pid);
+    const acc = await server.row('SELECT gold, diamond FROM accounts WHERE player_id = ?', pid);
     for (const cur of ['gold', 'diamond']) {
-      const sum = db.prepare('SELECT COALESCE(SUM(delta), 0) AS s FROM ledger WHERE player_id = ? AND currency = ?').get(pid, cur).s;
+      const sum = (await server.row('SELECT COALESCE(SUM(delta), 0) AS s FROM ledger WHERE player_id = ? AND currency = ?', pid, cur)).s;
       assert.equal(acc[cur], sum, `${id} ${cur} equals its ledger`);
     }
     answered += b.packs.length + b.purchases.size + b.videos;
   }
-  db.close();
   assert.ok(answered > KILLS, `the run booked something between kills (${answered})`);
 });
 
@@ -142,7 +140,5 @@ test('a restart abandons the matches it interrupted, and pays none', async () =>
   server = await startServer({ dataDir });
   assert.equal((await server.stats()).matches.abandoned, 1);
   await server.stop();
-  const db = server.db();
-  assert.deepEqual(db.prepare('SELECT state, rewards_paid FROM matches WHERE match_id = ?').get(matchId), { state: 'abandoned', rewards_paid: 0 });
-  db.close();
+  assert.deepEqual({ ...(await server.row('SELECT state, rewards_paid FROM matches WHERE match_id = ?', matchId)) }, { state: 'abandoned', rewards_paid: 0 });
 });

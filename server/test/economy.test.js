@@ -58,9 +58,7 @@ describe('bookings', () => {
     const balances = [await c.next('money'), await c.next('money'), await c.next('money'), await c.next('money')].map((m) => m.gold);
     assert.deepEqual(balances, [200, 100, 0, 0]);
     assert.ok(await c.none('opencard', 100));
-    const db = server.db();
-    const rows = db.prepare('SELECT cards, price FROM pack_openings WHERE player_id = ? ORDER BY id').all(c.data.player_id);
-    db.close();
+    const rows = await server.query('SELECT cards, price FROM pack_openings WHERE player_id = ? ORDER BY id', c.data.player_id);
     assert.deepEqual(rows.map((/** @type {any} */ r) => r.cards), packs);
     c.socket.emit('getallcard');
     const after = (await c.next('getallcard')).allcard;
@@ -118,9 +116,7 @@ describe('bookings', () => {
     await new Promise((r) => setTimeout(r, 400));
     c.socket.emit('buydiamond', rv); // third of the day: cap is 2
     assert.ok(await c.none('buydiamond', 300));
-    const db = server.db();
-    assert.equal(db.prepare("SELECT COUNT(*) AS n FROM purchases WHERE transaction_id = 'Server'").get().n, 0);
-    db.close();
+    assert.equal((await server.row("SELECT COUNT(*) AS n FROM purchases WHERE transaction_id = 'Server'")).n, 0);
     c.close();
   });
 
@@ -148,9 +144,7 @@ test('a credit that would pass 2^31-1 is refused and leaves no trace', async () 
     const t = receipt('10_diamond');
     c.socket.emit('buydiamond', { product_id: '10_diamond', transaction_id: t });
     assert.ok(await c.none('buydiamond', 300));
-    const db = server.db();
-    assert.equal(db.prepare('SELECT COUNT(*) AS n FROM purchases').get().n, 0);
-    db.close();
+    assert.equal((await server.row('SELECT COUNT(*) AS n FROM purchases')).n, 0);
   } finally {
     await server.stop();
   }

@@ -7,6 +7,7 @@ import path from 'node:path';
 import { fileURLToPath } from 'node:url';
 import { io } from 'socket.io-client';
 import Database from 'better-sqlite3';
+import pg from 'pg';
 import { mintToken } from '../src/identity.js';
 import { mintReceipt } from '../src/economy.js';
 
@@ -14,17 +15,47 @@ const root = path.resolve(path.dirname(fileURLToPath(import.meta.url)), '..');
 export const TOKEN_KEY = 'test-token-key';
 export const STORE_KEY = 'test-store-key';
 
+/** Which database the servers of this run keep their state in ("sqlite" unless the runner says "pg"). */
+export const DB_KIND = process.env.SANAM_TEST_DB === 'pg' ? 'pg' : 'sqlite';
+pg.types.setTypeParser(20, (v) => Number(v));
+pg.types.setTypeParser(1700, (v) => Number(v));
+
+/** The URL of the same server with another database. @param {string} url @param {string} db */
+const withDatabase = (url, db) => { const u = new URL(url); u.pathname = '/' + db; return u.toString(); };
+
+/**
+ * On PostgreSQL, a database of its own for each data folder (a restarted server finds its state again).
+ * @param {string} dataDir @returns {Promise<string>} its URL
+ */
+async function testDatabase(dataDir) {
+  const base = /** @type {string} */ (process.env.SANAM_TEST_PG_URL);
+  const name = `${process.env.SANAM_TEST_PG_PREFIX ?? 'sanam_t_'}${path.basename(dataDir).toLowerCase().replace(/[^a-z0-9]/g, '_')}`;
+  const client = new pg.Client({ connectionString: base });
+  await client.connect();
+  try {
+    await client.query(`CREATE DATABASE "${name}"`);
+  } catch (e) {
+    // Already made for this folder (23505: by a server starting beside this one at the same moment).
+    if (!['42P04', '23505'].includes(/** @type {any} */ (e).code)) throw e;
+  } finally {
+    await client.end();
+  }
+  return withDatabase(base, name);
+}
+
 /**
  * @param {{settings?: Record<string, any>, dev?: boolean, dataDir?: string, args?: string[]}} [o]
  */
 export async function startServer(o = {}) {
   const dataDir = o.dataDir ?? fs.mkdtempSync(path.join(os.tmpdir(), 'sanam-test-'));
+  const databaseUrl = DB_KIND === 'pg' ? await testDatabase(dataDir) : '';
   const settingsFile = path.join(dataDir, 'test-settings.json');
   fs.writeFileSync(settingsFile, JSON.stringify(o.settings ?? {}));
   const args = ['src/main.js', '--port', '0', '--data', dataDir, '--settings', settingsFile, ...(o.dev ? ['--dev'] : []), ...(o.args ?? [])];
   const proc = spawn(process.execPath, args, {
     cwd: root,
-    env: { ...process.env, SANAM_TOKEN_KEY: TOKEN_KEY, SANAM_STORE_KEY: STORE_KEY },
+    // The URL goes in the environment, not the command line, where any local user could read it.
+    env: { ...process.env, SANAM_TOKEN_KEY: TOKEN_KEY, SANAM_STORE_KEY: STORE_KEY, ...(databaseUrl ? { DATABASE_URL: databaseUrl } : {}) },
     stdio: ['ignore', 'pipe', 'pipe'],
   });
   /** @type {string[]} */
@@ -48,13 +79,33 @@ export async function startServer(o = {}) {
     exited.then(() => reject(new Error('server exited: ' + logLines.join('\n') + errBuf)));
   });
   const url = `http://127.0.0.1:${port}`;
+  /** @type {pg.Pool|null} */
+  let pool = null;
   return {
     port, url, dataDir, proc, logLines, exited,
+    /** The server's own PostgreSQL database ('' on SQLite). */
+    databaseName: databaseUrl ? new URL(databaseUrl).pathname.slice(1) : '',
     get stdout() { return stdout; },
     async stats() { return (await fetch(url + '/stats')).json(); },
     async stop() { if (proc.exitCode === null && proc.signalCode === null) proc.kill('SIGTERM'); return exited; },
     async kill() { if (proc.exitCode === null && proc.signalCode === null) proc.kill('SIGKILL'); return exited; },
-    db(file = 'sanam.db') { return new Database(path.join(dataDir, file), { readonly: true }); },
+    /** The action log: a file in the data folder whichever database holds the rest. */
+    db(file = 'actions.db') { return new Database(path.join(dataDir, file), { readonly: true }); },
+    /**
+     * Rows of a query on the server's database, "?" for each parameter, on either database.
+     * @param {string} sql @param {unknown[]} params @returns {Promise<any[]>}
+     */
+    async query(sql, ...params) {
+      if (DB_KIND === 'sqlite') {
+        const db = new Database(path.join(dataDir, 'sanam.db'), { readonly: true });
+        try { return db.prepare(sql).all(...params); } finally { db.close(); }
+      }
+      pool ??= new pg.Pool({ connectionString: databaseUrl, max: 2, allowExitOnIdle: true });
+      let n = 0;
+      return (await pool.query(sql.replace(/\?/g, () => `$${++n}`), params)).rows;
+    },
+    /** The first row of a query. @param {string} sql @param {unknown[]} params */
+    async row(sql, ...params) { return (await this.query(sql, ...params))[0]; },
     /** waits until a log line matches */
     async logged(/** @type {RegExp} */ re, ms = 3000) {
       const end = Date.now() + ms;

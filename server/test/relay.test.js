@@ -213,9 +213,7 @@ describe('match end', () => {
     p1.socket.emit('gameaction', action());
     assert.ok(await p2.none('gameend', 200));
     assert.ok(await p2.none('gameaction', 10));
-    const db = server.db();
-    const m = db.prepare('SELECT state, defeated_side, turns, actions, rewards_paid, deck1, deck2 FROM matches WHERE match_id = ?').get(matchId);
-    db.close();
+    const m = await server.row('SELECT state, defeated_side, turns, actions, rewards_paid, deck1, deck2 FROM matches WHERE match_id = ?', matchId);
     // The action log is written in batches by its own thread.
     let logged = 0;
     for (let i = 0; i < 50 && logged < 5; i++) {
@@ -244,9 +242,7 @@ describe('match end', () => {
     p2.close();
     assert.deepEqual(await p1.next('gameend', 2000), { side: 2 });
     assert.equal((await p1.next('money')).gold, 320);
-    const db = server.db();
-    assert.equal(db.prepare('SELECT end_reason FROM matches WHERE match_id = ?').get(matchId).end_reason, 'disconnect');
-    db.close();
+    assert.equal((await server.row('SELECT end_reason FROM matches WHERE match_id = ?', matchId)).end_reason, 'disconnect');
     p1.close();
   });
 });
@@ -279,9 +275,13 @@ test('statehash: the first differing index is reported to both and kept', async 
   assert.deepEqual(await p2.next('desync'), { index: 3 });
   const line = await server.logged(/ desync /);
   assert.ok(line.includes(h(3)) && line.includes(h(33)) && line.includes('AddMana'), line);
-  const db = server.db();
-  assert.equal(db.prepare('SELECT desync_index FROM matches WHERE match_id = ?').get(matchId).desync_index, 3);
-  db.close();
+  // The row is written behind the notice (the relay does not wait for the database to tell the devices).
+  let stored = null;
+  for (let i = 0; i < 50 && stored === null; i++) {
+    stored = (await server.row('SELECT desync_index FROM matches WHERE match_id = ?', matchId)).desync_index;
+    if (stored === null) await sleep(20);
+  }
+  assert.equal(stored, 3);
   p1.close();
   p2.close();
 });

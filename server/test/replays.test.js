@@ -113,13 +113,11 @@ describe('replays', () => {
       forged.p2.emit('gameend', { side: 2, type: 1 });
       await forged.p2.next('gameend');
       await server.logged(/replay does not reproduce/, 10000);
-      const db = server.db();
       /** @param {number} id */
-      const row = (id) => /** @type {any} */ (db.prepare('SELECT verified, verified_index FROM matches WHERE match_id = ?').get(id));
-      for (let i = 0; i < 100 && row(honest.matchId).verified === null; i++) await sleep(50);
-      assert.deepEqual({ ...row(honest.matchId) }, { verified: 'ok', verified_index: null });
-      assert.deepEqual({ ...row(forged.matchId) }, { verified: 'mismatch', verified_index: 2 });
-      db.close();
+      const row = async (id) => /** @type {any} */ (await server.row('SELECT verified, verified_index FROM matches WHERE match_id = ?', id));
+      for (let i = 0; i < 100 && (await row(honest.matchId)).verified === null; i++) await sleep(50);
+      assert.deepEqual({ ...(await row(honest.matchId)) }, { verified: 'ok', verified_index: null });
+      assert.deepEqual({ ...(await row(forged.matchId)) }, { verified: 'mismatch', verified_index: 2 });
       const seen = JSON.parse(fs.readFileSync(path.join(dir, 'seen.json'), 'utf8'));
       // The log file is the owner's only, and the arguments reach the verifier as they are (no shell between).
       assert.equal(seen.mode, '600');

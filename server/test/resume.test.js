@@ -88,9 +88,7 @@ describe('resume', () => {
     assert.ok(await late.none('matchrunning', 200));
     late.socket.emit('resume', { match_id: matchId, index: 0 });
     assert.equal((await late.next('resume')).reason, 'no running match of this player');
-    const db = server.db();
-    assert.equal(db.prepare('SELECT end_reason FROM matches WHERE match_id = ?').get(matchId).end_reason, 'disconnect');
-    db.close();
+    assert.equal((await server.row('SELECT end_reason FROM matches WHERE match_id = ?', matchId)).end_reason, 'disconnect');
     p1.close();
     late.close();
     stranger.close();

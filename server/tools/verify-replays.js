@@ -9,7 +9,7 @@
 // match reproduces, 1 when one departs, 2 on an error.
 import path from 'node:path';
 import { loadSettings } from '../src/settings.js';
-import { Storage } from '../src/storage.js';
+import { openStorage } from '../src/storage.js';
 import { Replays } from '../src/replays.js';
 
 const argv = process.argv.slice(2);
@@ -25,23 +25,23 @@ for (let i = 0; i < argv.length; i++) {
 }
 const { values: s } = loadSettings(rest, process.env);
 if (ids.length === 0) { process.stderr.write('name at least one --match ID\n'); process.exit(2); }
-const storage = new Storage(s.data);
+const storage = await openStorage(s);
 const replays = new Replays(storage, /** @type {any} */ ({ actionLog: { file: path.join(s.data, 'actions.db') } }), s);
 if (replays.verifier().length === 0) { process.stderr.write('no verifier: set replay_verifier (an argument list)\n'); process.exit(2); }
 let code = 0;
 for (const id of ids) {
-  const built = replays.build(id, 1);
+  const built = await replays.build(id, 1);
   if ('error' in built) {
     process.stdout.write(`match ${id} error: ${built.error}\n`);
     code = Math.max(code, 2);
     continue;
   }
   await replays.verify(id, built.log);
-  const row = storage.matchForReplay(id);
+  const row = await storage.matchForReplay(id);
   const verdict = row?.verified ?? 'error';
   process.stdout.write(`match ${id} ${verdict}${verdict === 'mismatch' && row?.verified_index ? ` at ${row.verified_index}` : ''}\n`);
   code = Math.max(code, verdict === 'ok' ? 0 : verdict === 'mismatch' ? 1 : 2);
 }
 replays.close();
-storage.close();
+await storage.close();
 process.exit(code);
