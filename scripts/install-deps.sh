@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Installs the Debian/Ubuntu packages Sanam needs on a fresh machine: a Thai font and the GL/X libraries the window
-# uses and ICU for Thai word breaks; with "test", also Xvfb and xdotool for the window tests and Node.js 20 with a C++ tool chain for the game server
+# uses and ICU for Thai word breaks; with "test", also Xvfb and xdotool for the window tests, PostgreSQL for the server's
+# tests, and Node.js 20 with a C++ tool chain for the game server
 # (its SQLite binding may be compiled on install) and the server's own packages; with "server", only the latter two.
 # The server's packages are installed only when they are missing or older than its lock file. The .NET SDK is assumed
 # to be installed.
@@ -12,6 +13,8 @@ if [ "$mode" != "server" ]; then
 fi
 if [ "$mode" = "test" ]; then
   want+=(xvfb xauth xdotool fonts-noto-color-emoji)
+  # The server's tests run on PostgreSQL as well as SQLite, on a throwaway cluster started from these binaries.
+  ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || want+=(postgresql)
 fi
 if [ "$mode" = "test" ] || [ "$mode" = "server" ]; then
   command -v node >/dev/null 2>&1 || want+=(nodejs)
