@@ -4,6 +4,11 @@
 
 /** @type {'info'|'warn'} */
 let level = 'info';
+
+// Whoever read the log may be gone (the game that started this server was killed): writing on would fail each time,
+// and each failure, reported as an error, would be logged again without end. The log goes quiet instead.
+let broken = false;
+process.stderr.on('error', () => { broken = true; });
 /** @param {string} l */
 export function setLogLevel(l) { level = l === 'warn' ? 'warn' : 'info'; }
 
@@ -21,7 +26,7 @@ function show(v) {
  * @param {Record<string, unknown>} [fields]
  */
 export function log(lvl, event, fields = {}) {
-  if (lvl === 'info' && level === 'warn') return;
+  if (broken || (lvl === 'info' && level === 'warn')) return;
   let line = `${new Date().toISOString()} ${lvl} ${event}`;
   for (const [k, v] of Object.entries(fields)) line += ` ${k}=${show(v)}`;
   process.stderr.write(line + '\n');
