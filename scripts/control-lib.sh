@@ -1,6 +1,13 @@
 # Talking to a game started with --control, for scripts that drive its window: source it after starting the game as a
 # coprocess, with game_in / game_out its pipes, control_name the script's name and control_log its error output.
 
+# Asks the game to quit and waits a moment for it, then stops it.
+stop_game() {
+  echo quit >&"$game_in" 2>/dev/null || true
+  for _ in $(seq 1 100); do kill -0 "$game_pid" 2>/dev/null || break; sleep 0.1; done
+  kill "$game_pid" 2>/dev/null || true
+}
+
 # One command to the game and its answer: try_say returns 1 on a failed answer (the reason in $failure), say stops
 # the run there.
 try_say() {

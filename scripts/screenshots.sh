@@ -16,6 +16,9 @@ port=$(python3 -c 'import socket; s = socket.socket(); s.bind(("127.0.0.1", 0));
 display=()
 [ -n "${DISPLAY:-}" ] || display=(xvfb-run -a -s "-screen 0 1280x1400x24")
 
+# shellcheck source=scripts/control-lib.sh
+. "$root/scripts/control-lib.sh"
+
 # A new player on a machine of its own: settings, the game's cache and the server's data all in the work folder.
 coproc GAME {
   exec env -u SANAM_TOKEN_KEY -u SANAM_STORE_KEY XDG_CACHE_HOME="$work/cache" SANAM_SERVER_DATA="$work/server-data" \
@@ -25,17 +28,13 @@ game_pid=$GAME_PID
 game_in=${GAME[1]}
 game_out=${GAME[0]}
 finish() {
-  echo quit >&"$game_in" 2>/dev/null || true
-  for _ in $(seq 1 100); do kill -0 "$game_pid" 2>/dev/null || break; sleep 0.1; done
-  kill "$game_pid" 2>/dev/null || true
+  stop_game
   rm -rf "$work"
 }
 trap finish EXIT
 
 control_name=screenshots
 control_log=$work/stderr.log
-# shellcheck source=scripts/control-lib.sh
-. "$root/scripts/control-lib.sh"
 
 # The mouse put aside, so that no button shows its hover colour.
 rest() {

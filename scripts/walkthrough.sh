@@ -16,6 +16,9 @@ mkdir -p "$out"
 display=()
 [ -n "${DISPLAY:-}" ] || display=(xvfb-run -a -s "-screen 0 1280x1400x24")
 
+# shellcheck source=scripts/control-lib.sh
+. "$PWD/scripts/control-lib.sh"
+
 coproc GAME {
   exec "${display[@]}" dotnet "$app" --offline --control --scene play --seed "$seed" --settings "$out/settings.json" 2>"$out/stderr.log"
 }
@@ -23,16 +26,12 @@ game_pid=$GAME_PID
 game_in=${GAME[1]}
 game_out=${GAME[0]}
 finish() {
-  echo quit >&"$game_in" 2>/dev/null || true
-  for _ in $(seq 1 100); do kill -0 "$game_pid" 2>/dev/null || break; sleep 0.1; done
-  kill "$game_pid" 2>/dev/null || true
+  stop_game
 }
 trap finish EXIT
 
 control_name=walkthrough
 control_log=$out/stderr.log
-# shellcheck source=scripts/control-lib.sh
-. "$PWD/scripts/control-lib.sh"
 
 n=0
 shot() {

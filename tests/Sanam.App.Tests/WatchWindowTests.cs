@@ -38,7 +38,6 @@ public class WatchWindowTests
             game.Wait(6);
             using (var board = game.Capture())
             {
-
                 // Nothing of a player's own: no phase button, and no card of either hand shown by its face.
                 Assert.False(board.Shows("ถัดไป"), string.Join(" | ", board.Texts));
                 // Backs are mostly purple in both hand rows; a row of faces is a quarter purple at most.
