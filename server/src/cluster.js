@@ -218,6 +218,14 @@ export class Cluster {
     this.sub = this.redis.duplicate();
     this.sub.on('error', () => {});
     await this.sub.subscribe(this.key(`fwd:${this.me}`));
+    // Forwarded events published while the subscription was down are gone: the players of other processes get back in
+    // by resuming, which resends what this process never took.
+    this.sub.on('ready', () => {
+      log('warn', 'forwarding resubscribed', { players: this.remotes.size });
+      for (const m of this.R.live.values()) {
+        for (const x of m.sessions) if (/** @type {any} */ (x).remote && x.connected) this.control({ t: 'drop', sid: x.id, m: m.id });
+      }
+    });
     this.sub.on('message', (_ch, text) => {
       try { this.onForward(JSON.parse(text)); } catch (e) { log('error', 'forward failed', { error: String(/** @type {any} */ (e)?.stack ?? e) }); }
     });
