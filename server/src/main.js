@@ -13,6 +13,7 @@ import { Stats } from './stats.js';
 import { attachSockets } from './socket.js';
 import { renderMetrics, mayScrape } from './metrics.js';
 import { Replays } from './replays.js';
+import { Cluster } from './cluster.js';
 
 const LOOPBACK = new Set(['127.0.0.1', '::1', '::ffff:127.0.0.1']);
 
@@ -41,8 +42,12 @@ async function main() {
     process.exit(1);
   }
   const stats = new Stats();
-  stats.matches.abandoned = await storage.abandonOpenMatches(s.server_id);
-  if (stats.matches.abandoned) log('info', 'matches abandoned by restart', { count: stats.matches.abandoned });
+  // In a cluster each run of a process is an instance of its own, and the matches of one that died are taken over by
+  // the others rather than abandoned.
+  if (!s.redis_url) {
+    stats.matches.abandoned = await storage.abandonOpenMatches(s.server_id);
+    if (stats.matches.abandoned) log('info', 'matches abandoned by restart', { count: stats.matches.abandoned });
+  }
   const economy = new Economy(storage, catalogue, s);
   const matchmaking = new Matchmaking();
   const relay = new Relay(storage, economy, stats, s, () => {});
@@ -60,7 +65,8 @@ async function main() {
     if (req.url?.startsWith('/socket.io')) return; // the socket layer answers these
     if (req.method === 'GET' && req.url === '/healthz') {
       // A process on its way down or without its database takes no new players: a balancer should send them elsewhere.
-      (stopping ? Promise.resolve(false) : storage.ping()).then((ok) => {
+      const up = () => Promise.all([storage.ping(), cluster ? cluster.redis.ping().then((r) => r === 'PONG', () => false) : true]).then((r) => r.every(Boolean));
+      (stopping ? Promise.resolve(false) : up()).then((ok) => {
         res.writeHead(ok ? 200 : 503, { 'content-type': 'application/json', 'cache-control': 'no-store' })
           .end(JSON.stringify({ status: ok ? 'ok' : stopping ? 'stopping' : 'storage unavailable' }));
       });
@@ -71,14 +77,14 @@ async function main() {
         res.writeHead(403).end();
         return;
       }
-      const body = renderMetrics({ connections: io.engine.clientsCount, queued: matchmaking.size, live: relay.live.size, stats, loopDelay: metricsLoopDelay, startedAt });
+      const body = renderMetrics({ connections: io.engine.clientsCount, queued: queued(), live: relay.live.size, stats, loopDelay: metricsLoopDelay, startedAt });
       res.writeHead(200, { 'content-type': 'text/plain; version=0.0.4; charset=utf-8', 'cache-control': 'no-store' }).end(body);
       return;
     }
     if (req.method === 'GET' && req.url === '/stats' && LOOPBACK.has(req.socket.remoteAddress ?? '')) {
       const body = JSON.stringify({
         connections: io.engine.clientsCount,
-        queued: matchmaking.size,
+        queued: queued(),
         matches: { ...stats.matches, live: relay.live.size },
         relay: { count: stats.relay.count, p50_ms: stats.relay.quantile(0.5), p99_ms: stats.relay.quantile(0.99), max_ms: stats.relay.max },
         // Since the previous read, so a load run can look at its steady part alone.
@@ -95,12 +101,28 @@ async function main() {
   });
   const io = new Server(httpServer, {
     maxHttpBufferSize: s.max_http_buffer_bytes,
-    transports: ['websocket', 'polling'],
+    // Several processes: a long-polling client's requests could land on different ones, so only WebSocket is taken.
+    transports: s.redis_url ? ['websocket'] : ['websocket', 'polling'],
     serveClient: false,
     pingInterval: s.ping_interval_s * 1000,
     pingTimeout: s.ping_timeout_s * 1000,
   });
-  attachSockets(io, { storage, economy, relay, matchmaking, catalogue, stats, s, replays });
+  relay.nsp = io.of('/');
+  /** @type {Cluster|null} */
+  let cluster = null;
+  if (s.redis_url) {
+    try {
+      cluster = await Cluster.open(s, io);
+    } catch (e) {
+      // Named without the URL: it may hold a password.
+      process.stderr.write(`sanam-server: redis unavailable: ${/** @type {Error} */ (e).message}\n`);
+      process.exit(1);
+    }
+    cluster.attach(relay, stats);
+    log('info', 'cluster', { instance: cluster.me, lease_ms: cluster.lease });
+  }
+  const queued = () => (cluster ? [...cluster.local.values()].filter((x) => x.queued).length : matchmaking.size);
+  attachSockets(io, { storage, economy, relay, matchmaking, catalogue, stats, s, replays, cluster });
 
   httpServer.listen(s.port, s.host, () => {
     const addr = httpServer.address();
@@ -114,11 +136,14 @@ async function main() {
     stopping = true;
     log('info', 'stopping');
     setTimeout(() => { storage.close().finally(() => process.exit(0)); }, 5000).unref();
+    // Out of the cluster first: the others take the matches over as soon as the players, dropped here, resume there.
+    cluster?.stop();
     io.close();
     httpServer.closeAllConnections?.();
     // Bookings still in flight (a match end, a pack) finish before the database goes.
-    relay.close().then(() => relay.settled()).then(() => {
+    Promise.resolve(relay.close()).then(() => relay.settled()).then(async () => {
       replays.close();
+      await cluster?.close();
       return storage.close();
     }).finally(() => process.exit(0));
   };

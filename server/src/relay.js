@@ -9,7 +9,6 @@
 import { send } from './emit.js';
 import { log } from './log.js';
 import { shuffle } from './economy.js';
-import { ActionLog } from './action-log.js';
 import { Resume } from './resume.js';
 import { Spectate } from './spectate.js';
 
@@ -19,7 +18,7 @@ const KEYS = ['playerSide', 'cardID', 'effectID', 'action', 'actionDetail', 'act
 const NEXT_PHASE = { Start: 'Mana', Mana: 'Cast', Cast: 'Battle', Battle: 'End', End: 'Start' };
 const HASH_WINDOW = 4096;
 /** Recent action texts kept per match, so a reported desync can name its action without a database read. */
-const RECENT = 64;
+export const RECENT = 64;
 
 /** @typedef {import('./session.js').Session} Session */
 
@@ -60,6 +59,18 @@ export function normaliseAction(raw) {
   };
 }
 
+/**
+ * Moves the match's turn and phase on by a relayed action (only "TurnAndPhase" moves them).
+ * @param {{turn: number, phase: string, turns: number}} m @param {Record<string, any>} a
+ */
+export function advance(m, a) {
+  if (a.action !== 'TurnAndPhase') return;
+  if (m.turns === 0) m.turns = 1;
+  if (a.actionDetail === 'Start') m.turns++;
+  m.turn = Number(a.targetIDList[0]);
+  m.phase = a.actionDetail;
+}
+
 export class Match {
   /**
    * @param {number} id @param {Session} s1 side 1 @param {Session} s2 side 2 @param {string} deck1 @param {string} deck2
@@ -93,6 +104,10 @@ export class Match {
     this.goneAt = [null, null];
     /** @type {string[]} every relayed action text, index i-1 = action i (what a resuming device catches up from) */
     this.log = [];
+    /** @type {number[]} the side that sent each action of the log */
+    this.logSides = [];
+    /** @type {number[]} when each action of the log was relayed */
+    this.logAt = [];
     /** "gameaction" events taken from each side, refused ones included: a resuming device resends what came after */
     this.received = [0, 0];
     this.watchRoom = `watch:${id}`;
@@ -124,7 +139,10 @@ export class Relay {
     this.sendMoney = sendMoney;
     /** @type {Map<number, Match>} */
     this.live = new Map();
-    this.actionLog = new ActionLog(s.data, s.log_flush_ms);
+    /** @type {import('./cluster.js').Cluster|null} set when this process is one of several */
+    this.cluster = null;
+    /** @type {import('socket.io').Namespace|null} */
+    this.nsp = null;
     /** @type {((m: Match, index: number, hash: string) => void) | null} told of each hash both devices agreed on */
     this.onAgreedHash = null;
     /** @type {((m: Match) => void) | null} told of each match that ended */
@@ -167,7 +185,17 @@ export class Relay {
 
   close() {
     clearInterval(this.sweepTimer);
-    return this.actionLog.close();
+  }
+
+  /**
+   * One broadcast to the players' and the watchers' rooms encodes the packet once for every device. It goes through
+   * the other processes only when a player or watcher of the match is on one of them.
+   * @param {Match} m @param {string} ev @param {object} payload
+   */
+  deliver(m, ev, payload) {
+    const nsp = /** @type {import('socket.io').Namespace} */ (this.nsp);
+    const wide = !this.cluster || m.sessions.some((x) => /** @type {any} */ (x).remote) || [...m.watchers].some((x) => /** @type {any} */ (x).remote);
+    (wide ? nsp : nsp.local).to(m.room).to(m.watchRoom).emit(ev, payload);
   }
 
   /**
@@ -192,24 +220,31 @@ export class Relay {
       for (const x of [a, b]) if (x.connected) send(x, 'cancelmatching');
       throw e;
     }
-    const stayed = a.queued && b.queued && a.connected && b.connected;
+    // A player on another process is checked by its own process when it is bound.
+    const stayed = [a, b].every((x) => /** @type {any} */ (x).remote || (x.queued && x.connected));
     a.queued = false;
     b.queued = false;
-    if (!stayed) {
-      await this.storage.cancelMatch(id, 'player left', Date.now());
-      log('info', 'match dissolved', { match: id, reason: 'player left while pairing' });
-      for (const x of [a, b]) if (x.connected) send(x, 'cancelmatching');
-      return;
-    }
     const m = new Match(id, s1, s2, deck1, deck2);
     s1.match = m; s1.side = 1;
     s2.match = m; s2.side = 2;
+    this.live.set(id, m);
+    if (this.cluster) {
+      await this.cluster.paired(m);
+      // A player on another process is bound there (its process sends it "match"); one that left meanwhile is not.
+      const cl = this.cluster;
+      const bound = await Promise.all(m.sessions.map((x) => (/** @type {any} */ (x).remote ? cl.bind(/** @type {any} */ (x), m, x.side) : true)));
+      m.sessions.forEach((x, k) => { if (!bound[k]) x.connected = false; });
+      // A player here cancelled while the other was being bound: the pair is dissolved already.
+      if (m.state !== 'paired') return;
+    }
     s1.socket.join(m.room);
     s2.socket.join(m.room);
-    this.live.set(id, m);
+    if (!stayed || !s1.connected || !s2.connected) {
+      this.dissolve(m, 'player left');
+      return;
+    }
     log('info', 'match paired', { match: id, p1: s1.pid, p2: s2.pid });
-    send(s1, 'match');
-    send(s2, 'match');
+    for (const x of m.sessions) if (!/** @type {any} */ (x).remote) send(x, 'match');
   }
 
   /** @param {Session} s */
@@ -229,6 +264,7 @@ export class Relay {
     this.resume.started(m);
     const at = m.lastActionAt;
     await this.write(m, () => this.storage.startMatch(m.id, at));
+    await this.cluster?.started(m);
     log('info', 'match started', { match: m.id });
     for (const side of [1, 2]) send(m.session(side), 'gamestart', { side, deck1: m.deck1, deck2: m.deck2, match_id: m.id });
     return null;
@@ -244,47 +280,69 @@ export class Relay {
     this.live.delete(m.id);
     const at = Date.now();
     this.write(m, () => this.storage.cancelMatch(m.id, reason, at));
+    this.cluster?.ended(m);
     log('info', 'match dissolved', { match: m.id, reason });
     for (const x of m.sessions) {
       if (x.match === m) { x.lastMatch = m; x.lastSide = x.side; x.match = null; x.side = 0; }
       x.socket.leave(m.room);
+      if (/** @type {any} */ (x).remote) this.cluster?.unbind(/** @type {any} */ (x), m);
       send(x, 'cancelmatching');
     }
   }
 
-  /** @param {Session} s @param {unknown} raw @returns {string|null} why it was dropped */
+  /**
+   * @param {Session} s @param {unknown} raw
+   * @returns {string|null|Promise<string|null>} why it was dropped (a promise when the action first goes into the shared log)
+   */
   action(s, raw) {
     const t0 = performance.now();
     const m = s.match;
     if (!m || m.state !== 'started') return 'not in a started match';
     m.received[s.side - 1]++;
     const n = normaliseAction(raw);
-    if ('error' in n) return n.error;
-    const a = n.action;
-    if (a.action === 'TurnAndPhase') {
-      // A device sends phase changes only for its own side, so a claim for the other side is never genuine.
-      if (a.playerSide !== s.side) return 'TurnAndPhase for the other side';
-      const next = a.targetIDList[0];
-      if (next !== '1' && next !== '2') return 'TurnAndPhase without a turn side';
-      if (s.side !== m.turn || /** @type {any} */ (NEXT_PHASE)[m.phase] !== a.actionDetail) {
-        // Both devices apply what comes back, so the phase order is not worth a desync; it is noted for audit.
-        if (s.logBucket.take()) log('warn', 'referee', { match: m.id, side: s.side, turn: m.turn, phase: m.phase, got: a.actionDetail });
-        if (this.s.referee_turn_strict && s.side !== m.turn) return 'TurnAndPhase from the side not holding the turn';
-      }
-      if (m.turns === 0) m.turns = 1;
-      if (a.actionDetail === 'Start') m.turns++;
-      m.turn = Number(next);
-      m.phase = a.actionDetail;
+    const why = 'error' in n ? n.error : this.referee(m, s, n.action);
+    if (why !== null) {
+      this.cluster?.took(m, s.side, null, 0).catch((e) => log('error', 'count failed', { match: m.id, error: String(e?.message ?? e) }));
+      return why;
     }
+    const a = /** @type {{action: Record<string, any>}} */ (n).action;
+    advance(m, a);
     m.relayed++;
     m.lastActionAt = Date.now();
-    // One broadcast to the players' and the watchers' rooms encodes the packet once for every device.
-    s.socket.nsp.to(m.room).to(m.watchRoom).emit('gameaction', { data: a });
     const text = JSON.stringify(a);
     m.recent[m.relayed % RECENT] = text;
     m.log.push(text);
-    this.actionLog.append({ matchId: m.id, idx: m.relayed, side: s.side, text, at: m.lastActionAt });
-    this.stats.relay.add(performance.now() - t0);
+    m.logSides.push(s.side);
+    m.logAt.push(m.lastActionAt);
+    if (!this.cluster) {
+      this.deliver(m, 'gameaction', { data: a });
+      this.stats.relay.add(performance.now() - t0);
+      return null;
+    }
+    // Relayed once the shared log has it: whatever a device sees, a process taking the match over has too.
+    return this.cluster.took(m, s.side, text, m.lastActionAt).then((ok) => {
+      if (!ok) return 'the match is run by another process now';
+      this.deliver(m, 'gameaction', { data: a });
+      this.stats.relay.add(performance.now() - t0);
+      return null;
+    });
+  }
+
+  /**
+   * Whether a well-formed action may be relayed: a phase change is checked against the match's turn and phase.
+   * @param {Match} m @param {Session} s @param {Record<string, any>} a @returns {string|null}
+   */
+  referee(m, s, a) {
+    if (a.action !== 'TurnAndPhase') return null;
+    // A device sends phase changes only for its own side, so a claim for the other side is never genuine.
+    if (a.playerSide !== s.side) return 'TurnAndPhase for the other side';
+    const next = a.targetIDList[0];
+    if (next !== '1' && next !== '2') return 'TurnAndPhase without a turn side';
+    if (s.side !== m.turn || /** @type {any} */ (NEXT_PHASE)[m.phase] !== a.actionDetail) {
+      // Both devices apply what comes back, so the phase order is not worth a desync; it is noted for audit.
+      if (s.logBucket.take()) log('warn', 'referee', { match: m.id, side: s.side, turn: m.turn, phase: m.phase, got: a.actionDetail });
+      if (this.s.referee_turn_strict && s.side !== m.turn) return 'TurnAndPhase from the side not holding the turn';
+    }
     return null;
   }
 
@@ -362,13 +420,17 @@ export class Relay {
     this.live.delete(m.id);
     this.resume.ended(m);
     const plan = this.economy.pvpPayments({ p1: m.pids[0], p2: m.pids[1], defeatedSide, turns: m.turns, forfeit });
-    const o = { defeatedSide, reason, turns: m.turns, actions: m.relayed, pids: /** @type {[number, number]} */ ([m.pids[0], m.pids[1]]), ...plan, now: Date.now() };
+    const actions = m.log.map((text, i) => ({ side: m.logSides[i], text, at: m.logAt[i] }));
+    const o = { defeatedSide, reason, turns: m.turns, actions: m.relayed, pids: /** @type {[number, number]} */ ([m.pids[0], m.pids[1]]), ...plan, now: Date.now(), log: actions };
     const booked = await this.write(m, () => this.storage.endMatch(m.id, o));
     const paid = booked.paid;
     const why = plan.why ?? booked.why;
     this.stats.matches.ended++;
     this.stats.bookings += paid.length;
+    this.cluster?.ended(m);
     log('info', 'match ended', { match: m.id, defeated: defeatedSide, reason, turns: m.turns, actions: m.relayed, paid: paid.map((x) => `${x.pid}:${x.gold}`).join(','), unpaid: why ?? '' });
+    // A player's process hears the match is over before the player does, so the player can queue again at once.
+    for (const x of m.sessions) if (/** @type {any} */ (x).remote) { x.socket.leave(m.room); this.cluster?.unbind(/** @type {any} */ (x), m); }
     for (const x of m.sessions) send(x, 'gameend', { side: defeatedSide });
     this.onEnded?.(m);
     this.spectate.ended(m, defeatedSide);

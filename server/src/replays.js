@@ -7,7 +7,6 @@ import os from 'node:os';
 import path from 'node:path';
 import crypto from 'node:crypto';
 import { spawn } from 'node:child_process';
-import Database from 'better-sqlite3';
 import { send } from './emit.js';
 import { log } from './log.js';
 import { isObject } from './relay.js';
@@ -40,8 +39,6 @@ export class Replays {
     this.catalogue = catalogueIdentity(s.catalogue);
     /** @type {Map<number, Array<[number, string]>>} agreed hashes of live (and just ended) matches */
     this.agreed = new Map();
-    /** @type {Database.Database|null} */
-    this.actionsDb = null;
     /** @type {Set<Promise<void>>} verifications running */
     this.running = new Set();
     relay.onAgreedHash = (m, index, hash) => this.noteHash(m, index, hash);
@@ -78,18 +75,6 @@ export class Replays {
     return Array.isArray(v) && v.length > 0 && v.every((x) => typeof x === 'string' && x.length > 0) ? v : [];
   }
 
-  /** The relayed actions of a match, from the action log's own database (read-only). @param {number} matchId */
-  actions(matchId) {
-    if (!this.actionsDb) {
-      const file = this.relay.actionLog.file;
-      if (!fs.existsSync(file)) return [];
-      this.actionsDb = new Database(file, { readonly: true, fileMustExist: true });
-      this.actionsDb.pragma('busy_timeout = 5000');
-    }
-    return /** @type {Array<{idx: number, side: number, action: string}>} */ (
-      this.actionsDb.prepare('SELECT idx, side, action FROM match_actions WHERE match_id = ? ORDER BY idx').all(matchId));
-  }
-
   /**
    * The log of a finished match as the given side saw it, or why there is none yet.
    * @param {number} matchId @param {number} viewSide
@@ -98,8 +83,8 @@ export class Replays {
   async build(matchId, viewSide) {
     const row = await this.storage.matchForReplay(matchId);
     if (!row || row.state !== 'ended') return { error: 'no finished match with that ID' };
-    const rows = this.actions(matchId);
-    // The action log is written a moment after the relay: a match that has just ended may not be on disk in full.
+    // The actions are written in the same transaction as the result, so a finished match has them all.
+    const rows = await this.storage.matchActions(matchId);
     if (rows.length < row.actions) return { error: 'the match is still being stored', retry: true };
     /** @type {Array<[number, string]>} */
     let hashes = [];
@@ -149,7 +134,7 @@ export class Replays {
 
   /** @param {number} matchId @param {number} attempt */
   scheduleVerify(matchId, attempt) {
-    const wait = Math.max(200, this.s.log_flush_ms * 3) * (attempt + 1);
+    const wait = Math.max(200, 250) * (attempt + 1);
     setTimeout(async () => {
       // Each check is a process of its own: past the limit a finished match waits its turn.
       if (this.running.size >= Math.max(1, this.s.replay_verify_parallel)) {
@@ -232,8 +217,5 @@ export class Replays {
     while (this.running.size > 0) await Promise.all([...this.running]);
   }
 
-  close() {
-    this.actionsDb?.close();
-    this.actionsDb = null;
-  }
+  close() {}
 }

@@ -82,12 +82,15 @@ export class Resume {
       // The old socket is gone (a new login of the account closes it): it no longer speaks for the side.
       if (old.match === m) { old.match = null; old.side = 0; }
       old.socket.leave(m.room);
+      if (/** @type {any} */ (old).remote) this.relay.cluster?.unbind(/** @type {any} */ (old), m);
       m.sessions[k] = x;
     }
     const wasAway = m.goneAt[k] !== null;
     m.goneAt[k] = null;
     x.match = m;
     x.side = side;
+    // A socket on another process: its process learns it plays this match before the socket hears anything of it.
+    if (/** @type {any} */ (x).remote) this.relay.cluster?.rebound(/** @type {any} */ (x), m);
     x.socket.join(m.room);
     // The idle forfeit counts from now: the time the side was away is not held against whoever holds the turn.
     m.lastActionAt = Date.now();
@@ -95,7 +98,10 @@ export class Resume {
       ok: true, match_id: m.id, side, deck1: m.deck1, deck2: m.deck2, from: index, actions: m.log.slice(index),
       received: m.received[k], hash_index: m.lastHash[k],
     });
-    if (wasAway) send(m.session(side === 1 ? 2 : 1), 'opponentback', { side });
+    const otherSide = side === 1 ? 2 : 1;
+    if (wasAway) send(m.session(otherSide), 'opponentback', { side });
+    // Both were away (the match was taken over from a process that died): this one waits for the other.
+    if (m.goneAt[otherSide - 1] !== null) send(x, 'opponentaway', { side: otherSide, grace_s: this.relay.s.disconnect_grace_s });
     log('info', 'match resumed', { match: m.id, side, from: index, sent: m.log.length - index });
     return null;
   }

@@ -22,6 +22,9 @@ export const SETTINGS = [
   ['database_url', 'str', '', 'PostgreSQL connection URL, postgres://user:password@host:port/db (secret: never logged)'],
   ['server_id', 'str', '', 'this process among those sharing one database (each its own, e.g. host:port); a restart gives up the open matches of its own ID only'],
   ['db_pool_size', 'int', 10, 'PostgreSQL connections a process keeps at most'],
+  ['redis_url', 'str', '', 'Redis URL, redis://[:password@]host:port[/db]: set, this process is one of several sharing that Redis and the database (rooms, one queue, match owners); empty: a single process (secret: never logged)'],
+  ['redis_prefix', 'str', 'sanam:', 'prefix of every Redis key and stream of this cluster (several clusters may share one Redis)'],
+  ['cluster_lease_ms', 'int', 3000, 'a process of the cluster not heard from for this long counts as gone: the others take over its matches'],
   ['catalogue', 'str', '', 'card catalogue JSON; default ../content/catalogue/cards.json relative to server/'],
   ['settings', 'str', '', 'optional JSON settings file with any of these settings'],
   ['dev', 'bool', false, 'dev mode: accept bare login IDs without a token and client-supplied match decks'],
@@ -72,7 +75,6 @@ export const SETTINGS = [
   ['account_create_per_min', 'num', 30, 'new accounts per remote address per minute'],
   ['account_create_burst', 'num', 60, 'new accounts per remote address burst'],
   ['max_connections', 'int', 20000, 'connections accepted at once'],
-  ['log_flush_ms', 'int', 100, 'action log batch interval'],
   ['log_level', 'str', 'info', 'info or warn'],
   ['metrics_token', 'str', '', 'bearer token a scraper elsewhere reads /metrics with (secret; empty: /metrics answers this machine only)'],
   // replays
@@ -88,7 +90,7 @@ const cliName = (name) => '--' + name.replaceAll('_', '-');
 /** @param {string} name */
 const envName = (name) => 'SANAM_' + name.toUpperCase();
 /** Names the environment knows by an older, shorter spelling. */
-const ENV_ALIASES = { data: 'SANAM_DATA_DIR', dev: 'SANAM_DEV_MODE', database_url: 'DATABASE_URL' };
+const ENV_ALIASES = { data: 'SANAM_DATA_DIR', dev: 'SANAM_DEV_MODE', database_url: 'DATABASE_URL', redis_url: 'REDIS_URL' };
 
 export function helpText() {
   const lines = ['usage: node src/main.js [options]', '', 'Options (command line > environment > settings file > defaults):'];

@@ -13,6 +13,8 @@ import { Session } from './session.js';
 import { isInt32, isObject } from './relay.js';
 
 const RATE_CLASS = { gameaction: 'gameaction', playerdoneeffect: 'effect', requestnumbereffect: 'effect', statehash: 'statehash' };
+/** A match's own events: when the match runs on another process they go there. */
+const MATCH_EVENTS = new Set(['playerready', 'gameaction', 'requestnumbereffect', 'playerdoneeffect', 'statehash', 'gameend']);
 /** Events a socket may send before it is bound to an account. */
 const UNBOUND_OK = new Set(['version', 'getplayerdata', 'getreplay']);
 
@@ -33,10 +35,12 @@ const shortString = (v, max) => typeof v === 'string' && v.length > 0 && v.lengt
  * @param {import('socket.io').Server} io
  * @param {{ storage: import('./storage.js').Storage, economy: import('./economy.js').Economy, relay: import('./relay.js').Relay,
  *   matchmaking: import('./matchmaking.js').Matchmaking, catalogue: import('./catalogue.js').Catalogue,
- *   stats: import('./stats.js').Stats, s: Record<string, any>, replays: import('./replays.js').Replays }} ctx
+ *   stats: import('./stats.js').Stats, s: Record<string, any>, replays: import('./replays.js').Replays,
+ *   cluster?: import('./cluster.js').Cluster|null }} ctx
  */
 export function attachSockets(io, ctx) {
   const { storage, economy, relay, matchmaking, catalogue, stats, s, replays } = ctx;
+  const cluster = ctx.cluster ?? null;
   /** @type {Map<number, Session>} account -> the one socket bound to it */
   const bound = new Map();
   const accountCreation = new KeyedBuckets(s.account_create_per_min / 60, s.account_create_burst);
@@ -108,7 +112,8 @@ export function attachSockets(io, ctx) {
       bound.set(x.pid, x);
       log('info', 'login', { player: x.pid, type, socket: x.id });
       await playerData(x);
-      relay.resume.announce(x);
+      if (cluster) await cluster.login(x);
+      else relay.resume.announce(x);
       return null;
     },
 
@@ -175,7 +180,7 @@ export function attachSockets(io, ctx) {
     async matching(x, p) {
       if (x.queued) return null;
       if (x.match) return 'already in a match';
-      if (relay.resume.running(x.pid)) { send(x, 'cancelmatching'); return 'matching refused: a running match to resume'; }
+      if (cluster ? (await cluster.running(x.pid)) !== null : relay.resume.running(x.pid)) { send(x, 'cancelmatching'); return 'matching refused: a running match to resume'; }
       /** @type {string[]|undefined} */
       let cards;
       if (s.dev && isObject(p) && typeof p.deck === 'string' && p.deck.length <= 4096) {
@@ -189,13 +194,13 @@ export function attachSockets(io, ctx) {
       }
       x.deck = cards;
       relay.spectate.leave(x);
-      const other = matchmaking.enqueue(x);
-      if (other) await relay.pair(other, x, /** @type {string[]} */ (other.deck), cards);
+      await queueUp(x);
       return null;
     },
 
     cancelmatching(x) {
-      if (x.queued) { matchmaking.remove(x); return null; }
+      if (x.queued) { if (cluster) cluster.dequeue(x); else matchmaking.remove(x); return null; }
+      if (cluster?.forwarded(x, 'cancelmatching', undefined)) return null;
       if (x.match?.state === 'paired') { relay.cancel(x); return null; }
       return 'nothing to cancel';
     },
@@ -217,11 +222,11 @@ export function attachSockets(io, ctx) {
     },
 
     livematches(x) {
-      return relay.spectate.list(x);
+      return cluster ? cluster.list(x) : relay.spectate.list(x);
     },
 
     spectate(x, p) {
-      return relay.spectate.watch(x, p);
+      return cluster ? cluster.watch(x, p) : relay.spectate.watch(x, p);
     },
 
     unspectate(x) {
@@ -230,7 +235,7 @@ export function attachSockets(io, ctx) {
 
     resume(x, p) {
       relay.spectate.leave(x);
-      return relay.resume.resume(x, p);
+      return cluster ? cluster.resume(x, p) : relay.resume.resume(x, p);
     },
 
     statehash(x, p) {
@@ -284,9 +289,17 @@ export function attachSockets(io, ctx) {
     },
   };
 
+  /** Into the queue with its deck; paired at once when another player waits. @param {Session} x */
+  const queueUp = async (x) => {
+    const other = cluster ? await cluster.enqueue(x) : matchmaking.enqueue(x);
+    if (other) await relay.pair(/** @type {Session} */ (other), x, /** @type {string[]} */ (other.deck), /** @type {string[]} */ (x.deck));
+  };
+  if (cluster) cluster.requeue = (x) => queueUp(x).catch((e) => log('error', 'queueing again failed', { error: String(e?.stack ?? e) }));
+
   io.on('connection', (socket) => {
     if (io.engine.clientsCount > s.max_connections) { socket.disconnect(true); return; }
     const x = new Session(socket, s);
+    cluster?.local.set(x.id, x);
     /** @param {string} event @param {string} reason */
     const refuse = (event, reason) => {
       stats.refusals++;
@@ -307,6 +320,7 @@ export function attachSockets(io, ctx) {
       x.serial.push(() => {
         // Sign-in is checked when the event's turn comes, after the socket's earlier login has finished.
         if (x.pid === null && !UNBOUND_OK.has(event)) { refuse(event, 'not logged in'); return; }
+        if (cluster && MATCH_EVENTS.has(event) && cluster.forwarded(x, event, args[0])) return;
         /** @param {unknown} e */
         const failed = (e) => {
           stats.dropped++;
@@ -328,10 +342,12 @@ export function attachSockets(io, ctx) {
       // Behind the socket's events still being handled, so a match being made or ended for it is there to leave.
       x.serial.push(() => {
         try {
-          matchmaking.remove(x);
-          relay.gone(x);
+          if (cluster) { if (x.queued) cluster.dequeue(x); } else matchmaking.remove(x);
+          if (!cluster?.gone(x)) relay.gone(x);
           relay.spectate.leave(x);
           if (x.pid !== null && bound.get(x.pid) === x) bound.delete(x.pid);
+          cluster?.logout(x);
+          cluster?.local.delete(x.id);
         } catch (e) {
           log('error', 'disconnect failed', { error: String(/** @type {any} */ (e)?.stack ?? e) });
         }

@@ -50,6 +50,7 @@ export class Spectate {
     m.watchers.add(x);
     x.watching = m;
     x.socket.join(m.watchRoom);
+    this.relay.cluster?.watchers(m);
     send(x, 'spectate', { ok: true, match_id: m.id, deck1: m.deck1, deck2: m.deck2, actions: m.log.slice() });
     log('info', 'watching', { match: m.id, player: x.pid });
     return null;
@@ -57,9 +58,11 @@ export class Spectate {
 
   /** C "unspectate", a disconnect, a queue: the socket watches nothing any more. @param {Session} x */
   leave(x) {
+    if (this.relay.cluster?.unwatch(x)) return null;
     const m = x.watching;
     if (!m) return null;
     m.watchers.delete(x);
+    if (this.relay.cluster && m.state === 'started') this.relay.cluster.watchers(m);
     x.watching = null;
     x.socket.leave(m.watchRoom);
     return null;

@@ -37,6 +37,6 @@ export class Stats {
     this.bookings = 0;
     this.refusals = 0;
     this.dropped = 0;
-    this.matches = { started: 0, ended: 0, desynced: 0, abandoned: 0 };
+    this.matches = { started: 0, ended: 0, desynced: 0, abandoned: 0, taken_over: 0 };
   }
 }

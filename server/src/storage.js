@@ -119,7 +119,22 @@ export const MIGRATIONS = ({ AUTO_ID, ROW_ID, WITHOUT_ROWID }) => [
   `
   ALTER TABLE matches ADD COLUMN server_id TEXT NOT NULL DEFAULT '';
   `,
+  // Every relayed action of a finished match, written with its result: whichever process ends a match, the log is in
+  // the shared database for replays and audits.
+  `
+  CREATE TABLE match_actions (
+    match_id INTEGER NOT NULL,
+    idx INTEGER NOT NULL,
+    side INTEGER NOT NULL,
+    action TEXT NOT NULL,
+    created_at INTEGER NOT NULL,
+    PRIMARY KEY (match_id, idx)
+  )${WITHOUT_ROWID};
+  `,
 ];
+
+/** Rows of one multi-row insert into match_actions: well under either database's limit on parameters. */
+const ACTION_ROWS = 200;
 
 /** The start of the UTC day holding `ms`. @param {number} ms */
 export const dayStart = (ms) => Math.floor(ms / 86400000) * 86400000;
@@ -180,6 +195,7 @@ export const Q = {
                    verified, verified_index, ended_at FROM matches WHERE match_id = ?`,
   setMatchHashes: 'UPDATE matches SET hashes = ? WHERE match_id = ?',
   setVerified: 'UPDATE matches SET verified = ?, verified_index = ? WHERE match_id = ?',
+  matchActions: 'SELECT idx, side, action FROM match_actions WHERE match_id = ? ORDER BY idx',
 };
 
 /** @param {string} sql @param {unknown[]} params @returns {Query} */
@@ -437,7 +453,8 @@ export class Storage {
    * than failing the end.
    * @param {number} matchId
    * @param {{defeatedSide: number, reason: string, turns: number, actions: number, pids: [number, number],
-   *   payments: {pid: number, gold: number}[], pairCap: number, dailyCap: number, now: number}} o
+   *   payments: {pid: number, gold: number}[], pairCap: number, dailyCap: number, now: number,
+   *   log?: {side: number, text: string, at: number}[]}} o the relayed actions, action i at log[i - 1]
    * @returns {Promise<{paid: {pid: number, gold: number}[], why: string|null}>} the payments made, and why none were when so
    */
   endMatch(matchId, o) {
@@ -465,6 +482,12 @@ export class Storage {
       }
       const res = yield run(Q.endMatch, o.defeatedSide, o.reason, o.turns, o.actions, paid.length > 0 ? 1 : 0, o.now, matchId);
       if (res.changes !== 1) throw new Error(`match ${matchId} is not running`);
+      const log = o.log ?? [];
+      for (let i = 0; i < log.length; i += ACTION_ROWS) {
+        const rows = log.slice(i, i + ACTION_ROWS);
+        const sql = `INSERT INTO match_actions (match_id, idx, side, action, created_at) VALUES ${rows.map(() => '(?, ?, ?, ?, ?)').join(', ')}`;
+        yield run(sql, ...rows.flatMap((a, k) => [matchId, i + k + 1, a.side, a.text, a.at]));
+      }
       return { paid, why };
     });
   }
@@ -479,6 +502,9 @@ export class Storage {
    *   verified: string|null, verified_index: number|null, ended_at: number|null}|undefined>}
    */
   matchForReplay(matchId) { return this.read(function* () { return yield get(Q.matchForReplay, matchId); }); }
+
+  /** The relayed actions of a finished match in order. @param {number} matchId @returns {Promise<Array<{idx: number, side: number, action: string}>>} */
+  matchActions(matchId) { return this.read(function* () { return yield all(Q.matchActions, matchId); }); }
 
   /** @param {number} matchId @param {string} hashes @returns {Promise<void>} */
   setMatchHashes(matchId, hashes) { return this.transaction(function* () { yield run(Q.setMatchHashes, hashes, matchId); }); }

@@ -90,8 +90,6 @@ export async function startServer(o = {}) {
     async stats() { return (await fetch(url + '/stats')).json(); },
     async stop() { if (proc.exitCode === null && proc.signalCode === null) proc.kill('SIGTERM'); return exited; },
     async kill() { if (proc.exitCode === null && proc.signalCode === null) proc.kill('SIGKILL'); return exited; },
-    /** The action log: a file in the data folder whichever database holds the rest. */
-    db(file = 'actions.db') { return new Database(path.join(dataDir, file), { readonly: true }); },
     /**
      * Rows of a query on the server's database, "?" for each parameter, on either database.
      * @param {string} sql @param {unknown[]} params @returns {Promise<any[]>}

@@ -61,7 +61,7 @@ test('a flood is cut by the rate limit; the flooding socket is still served afte
 test('/stats answers loopback with its figures', async () => {
   const stats = await server.stats();
   for (const k of ['connections', 'queued', 'bookings', 'refusals', 'dropped_events']) assert.equal(typeof stats[k], 'number', k);
-  assert.deepEqual(Object.keys(stats.matches).sort(), ['abandoned', 'desynced', 'ended', 'live', 'started']);
+  assert.deepEqual(Object.keys(stats.matches).sort(), ['abandoned', 'desynced', 'ended', 'live', 'started', 'taken_over']);
   assert.deepEqual(Object.keys(stats.relay).sort(), ['count', 'max_ms', 'p50_ms', 'p99_ms']);
   assert.equal((await fetch(server.url + '/nothing')).status, 404);
 });

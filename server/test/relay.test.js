@@ -214,17 +214,11 @@ describe('match end', () => {
     assert.ok(await p2.none('gameend', 200));
     assert.ok(await p2.none('gameaction', 10));
     const m = await server.row('SELECT state, defeated_side, turns, actions, rewards_paid, deck1, deck2 FROM matches WHERE match_id = ?', matchId);
-    // The action log is written in batches by its own thread.
-    let logged = 0;
-    for (let i = 0; i < 50 && logged < 5; i++) {
-      await sleep(50);
-      const log = server.db('actions.db');
-      logged = log.prepare('SELECT COUNT(*) AS n FROM match_actions WHERE match_id = ?').get(matchId).n;
-      log.close();
-    }
+    // The actions are stored with the result, in order and each with its sender.
+    const logged = await server.query('SELECT idx, side FROM match_actions WHERE match_id = ? ORDER BY idx', matchId);
     assert.deepEqual({ ...m, deck1: m.deck1.split(':').length, deck2: m.deck2.split(':').length },
       { state: 'ended', defeated_side: 2, turns: 2, actions: 5, rewards_paid: 1, deck1: 40, deck2: 40 });
-    assert.equal(logged, 5);
+    assert.deepEqual(logged.map((r) => r.idx), [1, 2, 3, 4, 5]);
   });
 
   test('a match ended before the minimum length pays nothing', async () => {

@@ -102,7 +102,7 @@ describe('replays', () => {
 
   test('with a verifier set, each finished match is checked and the verdict stored; a departure is logged as a warning', async () => {
     const verifier = stubVerifier(dir);
-    const server = await startServer({ settings: { replay_verifier: [process.execPath, verifier, '--flag with spaces; echo no-shell'], log_flush_ms: 20 } });
+    const server = await startServer({ settings: { replay_verifier: [process.execPath, verifier, '--flag with spaces; echo no-shell'] } });
     try {
       const honest = await playShort(server);
       const forged = await startedMatch(server);

@@ -7,7 +7,6 @@
 //
 // Prints one line a match ("match 12 ok", "match 13 mismatch at 41", "match 14 error: …"); exits 0 when every
 // match reproduces, 1 when one departs, 2 on an error.
-import path from 'node:path';
 import { loadSettings } from '../src/settings.js';
 import { openStorage } from '../src/storage.js';
 import { Replays } from '../src/replays.js';
@@ -26,7 +25,7 @@ for (let i = 0; i < argv.length; i++) {
 const { values: s } = loadSettings(rest, process.env);
 if (ids.length === 0) { process.stderr.write('name at least one --match ID\n'); process.exit(2); }
 const storage = await openStorage(s);
-const replays = new Replays(storage, /** @type {any} */ ({ actionLog: { file: path.join(s.data, 'actions.db') } }), s);
+const replays = new Replays(storage, /** @type {any} */ ({}), s);
 if (replays.verifier().length === 0) { process.stderr.write('no verifier: set replay_verifier (an argument list)\n'); process.exit(2); }
 let code = 0;
 for (const id of ids) {
