@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Installs the Debian/Ubuntu packages Sanam needs on a fresh machine: a Thai font and the GL/X libraries the window
-# uses and ICU for Thai word breaks; with "test", also Xvfb and xdotool for the window tests, PostgreSQL for the server's
-# tests, and Node.js 20 with a C++ tool chain for the game server
+# uses and ICU for Thai word breaks; with "test", also Xvfb and xdotool for the window tests, PostgreSQL and Redis for the
+# server's tests, and Node.js 20 with a C++ tool chain for the game server
 # (its SQLite binding may be compiled on install) and the server's own packages; with "server", only the latter two.
 # The server's packages are installed only when they are missing or older than its lock file. The .NET SDK is assumed
 # to be installed.
@@ -15,6 +15,12 @@ if [ "$mode" = "test" ]; then
   want+=(xvfb xauth xdotool fonts-noto-color-emoji)
   # The server's tests run on PostgreSQL as well as SQLite, on a throwaway cluster started from these binaries.
   ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || want+=(postgresql)
+fi
+# The tests of several server processes start their own Redis from this binary on a free port; the package's own
+# service is kept from starting (below), so nothing can come to lean on a Redis that only this machine runs.
+want_redis=0
+if [ "$mode" = "test" ] && ! command -v redis-server >/dev/null 2>&1; then
+  want_redis=1
 fi
 if [ "$mode" = "test" ] || [ "$mode" = "server" ]; then
   command -v node >/dev/null 2>&1 || want+=(nodejs)
@@ -42,6 +48,28 @@ if [ ${#missing[@]} -gt 0 ] || [ "$need_icu" -eq 1 ]; then
   fi
   echo "installing: ${missing[*]}"
   DEBIAN_FRONTEND=noninteractive "${sudo_cmd[@]}" apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
+fi
+if [ "$want_redis" -eq 1 ]; then
+  sudo_cmd=()
+  if [ "$(id -u)" -ne 0 ]; then sudo_cmd=(sudo); fi
+  [ ${#missing[@]} -gt 0 ] || [ "$need_icu" -eq 1 ] || "${sudo_cmd[@]}" apt-get update -qq
+  # A policy that refuses every service start, for this install only (unless the machine already has one), so the
+  # package does not start its server; the unit is also left disabled, so a reboot does not start it either.
+  policy=/usr/sbin/policy-rc.d
+  own_policy=0
+  if [ ! -e "$policy" ]; then
+    printf '#!/bin/sh\nexit 101\n' | "${sudo_cmd[@]}" tee "$policy" >/dev/null
+    "${sudo_cmd[@]}" chmod 755 "$policy"
+    own_policy=1
+  fi
+  echo "installing: redis-server"
+  redis_status=0
+  DEBIAN_FRONTEND=noninteractive "${sudo_cmd[@]}" apt-get install -y -qq --no-install-recommends redis-server >/dev/null || redis_status=$?
+  if [ "$own_policy" -eq 1 ]; then "${sudo_cmd[@]}" rm -f "$policy"; fi
+  [ "$redis_status" -eq 0 ] || exit "$redis_status"
+  if command -v systemctl >/dev/null 2>&1; then
+    "${sudo_cmd[@]}" systemctl disable redis-server.service >/dev/null 2>&1 || true
+  fi
 fi
 if [ "$mode" = "test" ] || [ "$mode" = "server" ]; then
   node_major="$(node -p 'process.versions.node.split(".")[0]' 2>/dev/null || echo 0)"

@@ -44,18 +44,19 @@ async function testDatabase(dataDir) {
 }
 
 /**
- * @param {{settings?: Record<string, any>, dev?: boolean, dataDir?: string, args?: string[]}} [o]
+ * @param {{settings?: Record<string, any>, dev?: boolean, dataDir?: string, args?: string[], env?: Record<string, string>,
+ *   databaseUrl?: string}} [o] `databaseUrl`: a PostgreSQL database to share with other servers (default: one of its own)
  */
 export async function startServer(o = {}) {
   const dataDir = o.dataDir ?? fs.mkdtempSync(path.join(os.tmpdir(), 'sanam-test-'));
-  const databaseUrl = DB_KIND === 'pg' ? await testDatabase(dataDir) : '';
+  const databaseUrl = o.databaseUrl ?? (DB_KIND === 'pg' ? await testDatabase(dataDir) : '');
   const settingsFile = path.join(dataDir, 'test-settings.json');
   fs.writeFileSync(settingsFile, JSON.stringify(o.settings ?? {}));
   const args = ['src/main.js', '--port', '0', '--data', dataDir, '--settings', settingsFile, ...(o.dev ? ['--dev'] : []), ...(o.args ?? [])];
   const proc = spawn(process.execPath, args, {
     cwd: root,
     // The URL goes in the environment, not the command line, where any local user could read it.
-    env: { ...process.env, SANAM_TOKEN_KEY: TOKEN_KEY, SANAM_STORE_KEY: STORE_KEY, ...(databaseUrl ? { DATABASE_URL: databaseUrl } : {}) },
+    env: { ...process.env, SANAM_TOKEN_KEY: TOKEN_KEY, SANAM_STORE_KEY: STORE_KEY, ...(databaseUrl ? { DATABASE_URL: databaseUrl } : {}), ...o.env },
     stdio: ['ignore', 'pipe', 'pipe'],
   });
   /** @type {string[]} */
@@ -229,3 +230,52 @@ export async function startedMatch(server, o = /** @type {{jitterMs?: number}} *
 
 /** Relays a "TurnAndPhase" from the side holding the turn. @param {Client} c @param {number} side @param {string} phase @param {number} nextTurn */
 export const phase = (c, side, phase, nextTurn) => c.emit('gameaction', action({ playerSide: side, action: 'TurnAndPhase', actionDetail: phase, targetIDList: [String(nextTurn)] }));
+
+/** The Redis the tests of several processes use (the runner starts one for the PostgreSQL run). */
+export const REDIS_URL = process.env.SANAM_TEST_REDIS_URL ?? '';
+
+/** Why the tests of several processes cannot run here ('' when they can). */
+export function clusterSkip() {
+  if (DB_KIND !== 'pg') return 'several processes share PostgreSQL only';
+  if (!REDIS_URL) return 'no Redis (SANAM_TEST_REDIS_URL)';
+  return '';
+}
+
+/**
+ * Several real server processes on one fresh PostgreSQL database and a Redis key prefix of their own, so clusters
+ * of tests running at once never meet.
+ * @param {{processes?: number, settings?: Record<string, any>, dev?: boolean}} [o]
+ */
+export async function startCluster(o = {}) {
+  const dir = fs.mkdtempSync(path.join(os.tmpdir(), 'sanam-cluster-'));
+  const databaseUrl = await testDatabase(dir);
+  const prefix = `sanam_t${process.pid}_${Math.random().toString(36).slice(2, 8)}:`;
+  const settings = { redis_prefix: prefix, ...o.settings };
+  /** @param {number} i */
+  const start = (i) => {
+    const dataDir = path.join(dir, `p${i}`);
+    fs.mkdirSync(dataDir, { recursive: true });
+    return startServer({ dataDir, databaseUrl, settings, dev: o.dev, args: ['--redis-url', REDIS_URL, '--server-id', `p${i}`] });
+  };
+  const servers = await Promise.all(Array.from({ length: o.processes ?? 3 }, (_, i) => start(i)));
+  const pool = new pg.Pool({ connectionString: databaseUrl, max: 2, allowExitOnIdle: true });
+  return {
+    servers, prefix, databaseUrl,
+    get urls() { return servers.map((s) => s.url); },
+    /** SIGKILL of one process. @param {number} i */
+    kill(i) { return servers[i].kill(); },
+    /** The same process again (its data folder, a new port). @param {number} i */
+    async restart(i) { servers[i] = await start(i); return servers[i]; },
+    /** @param {string} sql @param {unknown[]} params @returns {Promise<any[]>} */
+    async query(sql, ...params) {
+      let n = 0;
+      return (await pool.query(sql.replace(/\?/g, () => `$${++n}`), params)).rows;
+    },
+    /** @param {string} sql @param {unknown[]} params */
+    async row(sql, ...params) { return (await this.query(sql, ...params))[0]; },
+    async stop() {
+      await Promise.all(servers.map((s) => s.stop()));
+      await pool.end();
+    },
+  };
+}
