@@ -19,7 +19,7 @@ import pg from 'pg';
 import { throwawayCluster } from '../tools/pg-cluster.js';
 import { throwawayRedis } from '../tools/redis-server.js';
 import { startBalancer } from '../tools/balancer.js';
-import { audit } from '../test/audit.js';
+import { audit, faults } from '../test/audit.js';
 
 const root = path.resolve(path.dirname(fileURLToPath(import.meta.url)), '..');
 const TOKEN_KEY = 'cluster-sim-token-key';
@@ -127,11 +127,13 @@ export async function runClusterSim(o = {}) {
     /** @param {string} sql @param {unknown[]} params */
     const query = async (sql, ...params) => { let i = 0; return (await pool.query(sql.replace(/\?/g, () => `$${++i}`), params)).rows; };
     const result = await audit(query);
+    const bad = result.badBalances[0];
+    const sample = bad === undefined ? [] : await query('SELECT currency, delta, balance, reason, ref FROM ledger WHERE player_id = ? ORDER BY id', bad);
     await pool.end();
     const logs = procs.map((p) => fs.readFileSync(p.logFile, 'utf8'));
     const takenOver = logs.reduce((a, t) => a + (t.match(/ match taken over /g)?.length ?? 0), 0);
     const summary = /** @type {any} */ (JSON.parse(fs.readFileSync(path.join(logDir, 'sim.json'), 'utf8'))).summary ?? {};
-    return { code, wall, kills, takenOver, audit: result, summary, simOut, logDir, balanced: [...balancer.counts.values()] };
+    return { code, wall, kills, takenOver, audit: result, sample, summary, simOut, logDir, balanced: [...balancer.counts.values()] };
   } finally {
     clearInterval(killer);
     for (const p of procs) p.proc.kill('SIGKILL');
@@ -151,5 +153,7 @@ if (process.argv[1] && path.resolve(process.argv[1]) === fileURLToPath(import.me
   const x = r.audit;
   console.log(`cluster-sim: simulator exit ${r.code}, ${r.wall.toFixed(1)} s, ${r.kills} kills, ${r.takenOver} matches taken over; connections per process ${r.balanced.join('/')}`);
   console.log(`cluster-sim: audit of ${x.matches} matches: endings ${JSON.stringify(x.endings)}; not ended by a defeat ${x.notDefeat.length}, desynced ${x.desynced.length}, lost bookings ${x.lostBookings.length}, doubled ${x.doubledBookings.length}, wrong ${x.wrongBookings.length}, bad balances ${x.badBalances.length}; logs in ${r.logDir}`);
+  const f = faults(x);
+  if (Object.keys(f).length > 0) console.log('cluster-sim: faults', JSON.stringify(f), 'ledger of the first account whose balance does not add up:', JSON.stringify(r.sample));
   process.exit(r.code === 0 && x.notDefeat.length + x.desynced.length + x.lostBookings.length + x.doubledBookings.length + x.wrongBookings.length + x.badBalances.length === 0 ? 0 : 1);
 }

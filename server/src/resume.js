@@ -117,7 +117,7 @@ export class Resume {
     if (wasAway) send(m.session(otherSide), 'opponentback', { side });
     // Both were away (the match was taken over from a process that died): this one waits for the other.
     if (m.goneAt[otherSide - 1] !== null) send(x, 'opponentaway', { side: otherSide, grace_s: this.relay.s.disconnect_grace_s });
-    log('info', 'match resumed', { match: m.id, side, from: index, sent: m.logged - index });
+    log('info', 'match resumed', { match: m.id, side, from: index, sent: m.logged - index, received: m.received[k] });
     return null;
   }
 }
