@@ -1,7 +1,11 @@
 // @ts-check
 // Several server processes sharing one Redis and one database. Each match is run by one process, its owner (the one
 // that paired it); a player whose socket sits on another process (its home) has its match events forwarded to the
-// owner, and the owner's answers reach the socket through the socket layer's Redis streams adapter.
+// owner, and everything the owner sends that socket goes back the same way, to the home, which emits it. Each process
+// reads one channel of its own, in order. (The socket layer's Redis streams adapter joins the processes too, for what
+// needs no order, such as closing a socket on another process; a match's traffic does not go through it: its local
+// delivery of a broadcast waits for the publish, and its server-side messages travel apart from its broadcasts, so the
+// order of what one socket receives could not be relied on.)
 //
 // Why a match's actions keep one order whichever processes its players are on:
 // - Only the owner numbers actions. Forwarded events travel over one Redis connection from the home into one
@@ -12,10 +16,10 @@
 //   nothing). The appends of one process go over one connection, so they land in the order they were numbered, and the
 //   action is emitted only once its append is acknowledged: whatever any device has seen is in the shared log, in the
 //   same order.
-// - Everything the owner sends to sockets on other processes (actions to the room, answers to one socket, room joins
-//   and the control messages below) goes into the one adapter stream through one connection, and every process reads
-//   that stream in order; so a home learns that its socket is bound to a match before the socket sees that match's
-//   events, and learns it is unbound before it sees the end.
+// - Everything the owner sends to a socket on another process (the match's actions, answers to that socket, and the
+//   notices that bind it to the match and unbind it) goes over the owner's one connection into the home's one channel,
+//   and the home emits it in that order; the owner's own sockets get theirs at once. So a home learns its socket plays
+//   the match before the socket hears anything of it, and learns it is over before the socket sees the end.
 // When the owner dies, the others find out from its missing heartbeat; the first process to claim one of its matches
 // (an atomic compare-and-set in Redis) rebuilds it from the shared log and the players resume into it as after any
 // lost connection: each device resends exactly the actions the log's count for its side says the server never took.
@@ -101,9 +105,9 @@ const SCRIPTS = {
 /** A player or watcher whose socket lives on another process, as the match's owner sees it. */
 export class RemoteSession {
   /**
-   * @param {import('socket.io').Server} io @param {string} sid @param {number} pid @param {string} home its process
+   * @param {Cluster} cluster @param {string} sid @param {number} pid @param {string} home its process
    */
-  constructor(io, sid, pid, home) {
+  constructor(cluster, sid, pid, home) {
     this.remote = true;
     this.home = home;
     this.sid = sid;
@@ -124,15 +128,14 @@ export class RemoteSession {
     this.deck = undefined;
     this.serial = new Serial();
     this.logBucket = new TokenBucket(5, 20);
-    // Everything goes through the adapter, so it reaches the socket in the order it was sent.
+    // Everything goes to the home over one channel, so it reaches the socket in the order it was sent. The socket is in
+    // no room of this process: the match's actions are sent to it one by one.
     this.socket = {
       id: sid,
       /** @param {string} ev @param {unknown} p */
-      emit: (ev, p) => io.to(sid).emit(ev, p),
-      /** @param {string} room */
-      join: (room) => io.in(sid).socketsJoin(room),
-      /** @param {string} room */
-      leave: (room) => io.in(sid).socketsLeave(room),
+      emit: (ev, p) => cluster.forward(home, { t: 'emit', sid, ev, p }),
+      join() {},
+      leave() {},
     };
   }
 
@@ -223,7 +226,7 @@ export class Cluster {
     this.sub.on('ready', () => {
       log('warn', 'forwarding resubscribed', { players: this.remotes.size });
       for (const m of this.R.live.values()) {
-        for (const x of m.sessions) if (/** @type {any} */ (x).remote && x.connected) this.control({ t: 'drop', sid: x.id, m: m.id });
+        for (const x of m.sessions) if (/** @type {any} */ (x).remote && x.connected) this.control(/** @type {any} */ (x), { t: 'drop', m: m.id });
       }
     });
     this.sub.on('message', (_ch, text) => {
@@ -232,9 +235,6 @@ export class Cluster {
     this.io.adapter(/** @type {any} */ (createAdapter(this.redis, {
       streamName: this.key('io'), channelPrefix: this.key('io'), maxLen: 200000, onlyPlaintext: true,
     })));
-    this.io.on('sanam', (/** @type {any} */ msg) => {
-      try { this.onControl(msg); } catch (e) { log('error', 'control failed', { error: String(/** @type {any} */ (e)?.stack ?? e) }); }
-    });
     await this.beat();
     const every = Math.max(100, Math.floor(this.lease / 6));
     this.timer = setInterval(() => { this.beat().catch((e) => log('error', 'beat failed', { error: String(e?.message ?? e) })); }, every);
@@ -386,7 +386,7 @@ export class Cluster {
   remoteSession(sid, pid, home) {
     let rs = this.remotes.get(sid);
     if (!rs || rs.pid !== pid || !rs.connected) {
-      rs = new RemoteSession(this.io, sid, pid, home);
+      rs = new RemoteSession(this, sid, pid, home);
       this.remotes.set(sid, rs);
     }
     return rs;
@@ -415,18 +415,18 @@ export class Cluster {
     return new Promise((resolve) => {
       const t = setTimeout(() => { this.binding.delete(k); resolve(false); }, 2 * this.lease);
       this.binding.set(k, (ok) => { clearTimeout(t); this.binding.delete(k); resolve(ok); });
-      this.control({ t: 'bind', sid: x.sid, pid: x.pid, m: m.id, side, owner: this.me, state: 'paired', reply: true });
+      this.control(x, { t: 'bind', pid: x.pid, m: m.id, side, owner: this.me, state: 'paired', reply: true });
     });
   }
 
   /** A remote socket took a side by resuming. @param {RemoteSession} x @param {Match} m */
   rebound(x, m) {
-    this.control({ t: 'bind', sid: x.sid, pid: x.pid, m: m.id, side: x.side, owner: this.me, state: 'started', reply: false });
+    this.control(x, { t: 'bind', pid: x.pid, m: m.id, side: x.side, owner: this.me, state: 'started', reply: false });
   }
 
   /** A remote socket is out of the match (before its end is sent). @param {RemoteSession} x @param {Match} m */
   unbind(x, m) {
-    this.control({ t: 'unbind', sid: x.sid, m: m.id });
+    this.control(x, { t: 'unbind', m: m.id });
     // Late hashes of the losing device still find it for a while.
     setTimeout(() => { if (this.remotes.get(x.sid) === x && !x.match) this.remotes.delete(x.sid); }, 30000).unref();
   }
@@ -481,7 +481,7 @@ export class Cluster {
     this.R.resume.ended(m);
     for (const x of m.sessions) {
       if (x.match === m) { x.match = null; x.side = 0; }
-      if (/** @type {any} */ (x).remote) this.control({ t: 'drop', sid: x.id, m: m.id });
+      if (/** @type {any} */ (x).remote) this.control(/** @type {any} */ (x), { t: 'drop', m: m.id });
       else if (x.connected) { x.socket.leave(m.room); x.socket.conn.close(); }
     }
     for (const w of [...m.watchers]) {
@@ -548,9 +548,9 @@ export class Cluster {
     this.redis.publish(this.key(`fwd:${owner}`), JSON.stringify(msg)).catch((e) => log('error', 'forward failed', { error: String(e?.message ?? e) }));
   }
 
-  /** @param {Record<string, unknown>} msg */
-  control(msg) {
-    this.io.serverSideEmit('sanam', msg);
+  /** A notice to a remote socket's process about that socket. @param {RemoteSession} x @param {Record<string, unknown>} msg */
+  control(x, msg) {
+    this.forward(x.home, { ...msg, sid: x.sid });
   }
 
   /**
@@ -670,8 +670,17 @@ export class Cluster {
 
   // --- messages between processes -------------------------------------------------------------------------------
 
-  /** From a home to this process, the owner. @param {any} msg */
+  /** From another process: a socket's event to this owner, or what an owner sends a socket of this home. @param {any} msg */
   onForward(msg) {
+    if (msg.t === 'emit') {
+      const x = this.local.get(msg.sid);
+      if (x && typeof msg.ev === 'string') send(x, msg.ev, msg.p);
+      return;
+    }
+    if (msg.t === 'bind' || msg.t === 'unbind' || msg.t === 'drop') {
+      this.onControl(msg);
+      return;
+    }
     if (msg.t === 'bound') {
       this.binding.get(`${msg.m}:${msg.sid}`)?.(Boolean(msg.ok));
       return;
@@ -727,7 +736,7 @@ export class Cluster {
     });
   }
 
-  /** From an owner, through the adapter's stream, to the process holding the socket. @param {any} msg */
+  /** From an owner to the process holding the socket, in order with what it sends the socket. @param {any} msg */
   onControl(msg) {
     if (!isObject(msg) || typeof msg.sid !== 'string') return;
     const x = this.local.get(msg.sid);

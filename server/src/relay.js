@@ -190,14 +190,19 @@ export class Relay {
   }
 
   /**
-   * One broadcast to the players' and the watchers' rooms encodes the packet once for every device. It goes through
-   * the other processes only when a player or watcher of the match is on one of them.
+   * One broadcast to the players' and the watchers' rooms encodes the packet once for every device of this process; a
+   * player or watcher on another process gets its own copy through its process, in order with the rest it is sent.
    * @param {Match} m @param {string} ev @param {object} payload
    */
   deliver(m, ev, payload) {
     const nsp = /** @type {import('socket.io').Namespace} */ (this.nsp);
-    const wide = !this.cluster || m.sessions.some((x) => /** @type {any} */ (x).remote) || [...m.watchers].some((x) => /** @type {any} */ (x).remote);
-    (wide ? nsp : nsp.local).to(m.room).to(m.watchRoom).emit(ev, payload);
+    if (!this.cluster) {
+      nsp.to(m.room).to(m.watchRoom).emit(ev, payload);
+      return;
+    }
+    nsp.local.to(m.room).to(m.watchRoom).emit(ev, payload);
+    for (const x of m.sessions) if (/** @type {any} */ (x).remote) send(x, ev, payload);
+    for (const x of m.watchers) if (/** @type {any} */ (x).remote) send(x, ev, payload);
   }
 
   /**

@@ -197,8 +197,10 @@ public partial class NetworkCore : Component, IMatchOnlineClient
 
     private void Dropped()
     {
-        // A lost connection in the middle of a match is not the end of it: the server keeps the match for a while.
-        if (!UserSendDisconnect && (reconnecting || MatchRunning))
+        // A lost connection in the middle of a match is not the end of it: the server keeps the match for a while. Nor
+        // is one while waiting for an opponent: the wait goes on from a new connection (the server process that held
+        // the queue place may be the one that went).
+        if (!UserSendDisconnect && (reconnecting || MatchRunning || waitingForMatch))
         {
             connectState = ConnectState.None;
             BeginReconnect();
@@ -276,7 +278,14 @@ public partial class NetworkCore : Component, IMatchOnlineClient
         ReadBalances(e);
         Screen<IMenuScreen>()?.OnMoney(myData.gold, myData.diamond);
         PlayerDataReceived?.Invoke();
-        if (reconnecting) SendResume(relayedReceived);
+        if (!reconnecting) return;
+        if (waitingForMatch && !MatchRunning)
+        {
+            StopReconnecting();
+            Emit("matching", new JsonObject { ["deck"] = myData.deck });
+            return;
+        }
+        SendResume(relayedReceived);
     }
 
     /// <summary>
@@ -389,12 +398,14 @@ public partial class NetworkCore : Component, IMatchOnlineClient
         StopWatching();
         OnlinePlay = true;
         if (DebugTestOnlineDeck) myData.deck = RandomDeck();
+        waitingForMatch = true;
         Emit("matching", new JsonObject { ["deck"] = myData.deck });
     }
 
     public void CancelMatching()
     {
         OnlinePlay = false;
+        waitingForMatch = false;
         Emit("cancelmatching");
     }
 
@@ -417,12 +428,14 @@ public partial class NetworkCore : Component, IMatchOnlineClient
     /// <summary>"match" loads the match scene whatever scene is current, through the menu where it is present.</summary>
     public void OnMatch(JsonObject e)
     {
+        waitingForMatch = false;
         if (Screen<IMenuScreen>() is { } menu) menu.OnMatch();
         else LoadMatch(GameCorePlay.PlayerMode.Player_Player);
     }
 
     public void OnCancelMatching(JsonObject e)
     {
+        waitingForMatch = false;
         if (GameCorePlay.Instance != null) OnlineMatchBridge.OnCancelMatching();
         else Screen<IMenuScreen>()?.OnCancelMatching();
     }

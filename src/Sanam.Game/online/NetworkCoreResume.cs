@@ -44,6 +44,9 @@ public partial class NetworkCore
     /// <summary>The connection was lost in a match and is being connected again.</summary>
     public bool reconnecting;
 
+    /// <summary>"matching" sent and neither "match" nor "cancelmatching" back yet: a lost connection queues again.</summary>
+    private bool waitingForMatch;
+
     /// <summary>A running match of the account found at login, to go back into (0: none).</summary>
     public int resumeMatchId;
 
@@ -105,7 +108,7 @@ public partial class NetworkCore
             reconnectSince = Stopwatch.GetTimestamp();
             reconnectWait = ReconnectFirstWait;
             HoldClocks(true);
-            Debug.LogWarning("connection lost in match " + matchId + ": connecting again");
+            Debug.LogWarning(MatchRunning ? "connection lost in match " + matchId + ": connecting again" : "connection lost while waiting for a match: connecting again");
         }
         if (Stopwatch.GetElapsedTime(reconnectSince).TotalSeconds > ReconnectGiveUpSeconds)
         {
