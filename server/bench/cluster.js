@@ -93,11 +93,13 @@ async function main() {
     databaseUrl = c.url;
   }
   let redisUrl = o['redis-url'] ?? '';
+  let redisPid = 0;
   if (!redisUrl) {
     const r = await throwawayRedis({ maxClients: 1000 });
     if ('skip' in r) throw new Error(`no Redis to start: ${r.skip}`);
     teardown.push(r.stop);
     redisUrl = r.url;
+    redisPid = r.pid;
   }
   const prefix = `sanam_bench_${process.pid}_${Date.now()}:`;
   const settings = {
@@ -152,14 +154,19 @@ async function main() {
 
   if (!killing) {
     const cpu0 = servers.map((s) => procCpu(s.pid));
+    const redis0 = redisPid ? procCpu(redisPid) : 0;
+    const own0 = process.cpuUsage();
     const wall0 = Date.now();
     for (const wk of pool) wk.postMessage({ type: 'measure' });
     await sleep(duration * 1000);
     const cpu1 = servers.map((s) => procCpu(s.pid));
+    const redis1 = redisPid ? procCpu(redisPid) : 0;
+    const own = process.cpuUsage(own0);
     const wall1 = Date.now();
+    const pct = (/** @type {number} */ seconds) => +(seconds / ((wall1 - wall0) / 1000) * 100).toFixed(1);
     const stats = await Promise.all(servers.map((s) => fetch(s.url + '/stats').then((r) => r.json()).catch(() => null)));
     const perProcess = servers.map((s, i) => ({
-      pid: s.pid, cpu_percent: +((cpu1[i] - cpu0[i]) / ((wall1 - wall0) / 1000) * 100).toFixed(1),
+      pid: s.pid, cpu_percent: pct(cpu1[i] - cpu0[i]),
       rss_mb: Math.round(procRss(s.pid) / 1024), peak_rss_mb: Math.round(procPeakRss(s.pid) / 1024),
       connections: stats[i]?.connections, live_matches: stats[i]?.matches?.live, server_relay_p99_ms: stats[i]?.relay?.p99_ms,
       event_loop_p99_ms: stats[i]?.event_loop?.p99_ms,
@@ -174,7 +181,10 @@ async function main() {
       clients, matches: clients / 2, processes, devices_in_started_matches: total(), duration_s: duration,
       echoes: lat.length, echoes_per_s: Math.round(lat.length / ((wall1 - wall0) / 1000)),
       latency_ms: { p50: q(0.5), p99: q(0.99), max: lat.length ? +(/** @type {number} */ (lat.at(-1))).toFixed(2) : null },
-      processes_figures: perProcess, device_errors: sum(results.map((r) => r.errors)),
+      processes_figures: perProcess,
+      // The devices share this machine: when they or Redis run out of CPU, the latency is theirs as much as the servers'.
+      redis_cpu_percent: redisPid ? pct(redis1 - redis0) : null, devices_cpu_percent: pct((own.user + own.system) / 1e6),
+      device_errors: sum(results.map((r) => r.errors)),
     }, null, 1));
   } else {
     /** @type {{at_s: number, process: number, restarted_in_ms: number}[]} */
@@ -254,9 +264,7 @@ async function worker() {
       measuring = false;
       clearInterval(progress);
       for (const b of bots) b.done();
-      const errors = {};
-      for (const b of bots) for (const [k, v] of Object.entries(b.errors)) /** @type {any} */ (errors)[k] = (/** @type {any} */ (errors)[k] ?? 0) + v;
-      parentPort?.postMessage({ type: 'result', latencies: Float64Array.from(latencies), errors });
+      parentPort?.postMessage({ type: 'result', latencies: Float64Array.from(latencies), errors: sum(bots.map((b) => b.errors)) });
     }
     if (m.type === 'wrap') {
       wrapping = true;
@@ -265,9 +273,7 @@ async function worker() {
       await Promise.race([Promise.all(bots.map((b) => b.finished)), sleep(180000)]);
       clearInterval(progress);
       for (const b of bots) b.done();
-      const errors = {};
-      for (const b of bots) for (const [k, v] of Object.entries(b.errors)) /** @type {any} */ (errors)[k] = (/** @type {any} */ (errors)[k] ?? 0) + v;
-      parentPort?.postMessage({ type: 'result', results: bots.flatMap((b) => b.results), errors });
+      parentPort?.postMessage({ type: 'result', results: bots.flatMap((b) => b.results), errors: sum(bots.map((b) => b.errors)) });
     }
   });
   // Devices come in waves, each wave once the previous one has signed in, so the start is not a flood of its own.
