@@ -218,6 +218,14 @@ export class Cluster {
     this.sub = this.redis.duplicate();
     this.sub.on('error', () => {});
     await this.sub.subscribe(this.key(`fwd:${this.me}`));
+    // Forwarded events published while the subscription was down are gone: the players of other processes get back in
+    // by resuming, which resends what this process never took.
+    this.sub.on('ready', () => {
+      log('warn', 'forwarding resubscribed', { players: this.remotes.size });
+      for (const m of this.R.live.values()) {
+        for (const x of m.sessions) if (/** @type {any} */ (x).remote && x.connected) this.control({ t: 'drop', sid: x.id, m: m.id });
+      }
+    });
     this.sub.on('message', (_ch, text) => {
       try { this.onForward(JSON.parse(text)); } catch (e) { log('error', 'forward failed', { error: String(/** @type {any} */ (e)?.stack ?? e) }); }
     });
@@ -440,10 +448,11 @@ export class Cluster {
    * @param {Match} m @param {number} side @param {string|null} text @param {number} at
    */
   async took(m, side, text, at) {
+    const index = m.log.length;
     const n = await this.run('took', [this.mkey(m.id, 'own'), this.mkey(m.id, 'log'), this.mkey(m.id, 'st')],
       [this.me, side, text === null ? '' : `${side}|${at}|${text}`, m.turns]);
     if (n === -1) { this.lost(m); return false; }
-    if (text !== null && n !== m.log.length) log('warn', 'shared log length differs', { match: m.id, shared: n, here: m.log.length });
+    if (text !== null && n !== index) log('warn', 'shared log length differs', { match: m.id, shared: n, here: index });
     return true;
   }
 
@@ -574,17 +583,18 @@ export class Cluster {
    * @returns {Promise<string|null>}
    */
   async resume(x, p, tries = 0) {
-    if (!isObject(p) || !Number.isInteger(p.match_id) || !Number.isInteger(p.index)) return this.R.resume.resume(x, p);
+    if (!isObject(p) || !Number.isInteger(p.match_id) || !Number.isInteger(p.index)) return this.R.resume.resumeAfterOld(x, p);
     const id = /** @type {number} */ (p.match_id);
     const { match, owner } = await this.takeOver(id);
-    if (match || !owner) return this.R.resume.resume(x, p);
-    if (x.match && /** @type {any} */ (x.match).id !== id) return this.R.resume.resume(x, p);
+    if (match || !owner) return this.R.resume.resumeAfterOld(x, p);
+    if (x.match && /** @type {any} */ (x.match).id !== id) return this.R.resume.resumeAfterOld(x, p);
     this.forward(owner, { t: 'ev', ev: 'resume', m: id, sid: x.id, pid: x.pid, home: this.me, p });
     const ax = /** @type {any} */ (x);
     clearTimeout(ax.resumeTimer);
     ax.resumeTimer = setTimeout(() => {
       const bound = /** @type {any} */ (x.match);
-      if (!x.connected || (bound && bound.id === id)) return;
+      // An owner still alive has answered (a refusal too); one that died meanwhile never will.
+      if (!x.connected || (bound && bound.id === id) || this.alive.has(owner)) return;
       if (tries >= 3) { send(x, 'resume', { ok: false, match_id: id, reason: 'no answer from the match\'s server' }); return; }
       x.serial.push(() => this.resume(x, p, tries + 1));
     }, this.lease + 500);
@@ -686,8 +696,9 @@ export class Cluster {
       statehash: (x, p) => R.stateHash(x, p),
       gameend: (x, p) => R.gameEnd(x, p),
       cancelmatching: (x) => R.cancel(x),
-      resume: (x, p) => R.resume.resume(x, p),
-      spectate: (x, p) => R.spectate.watch(x, p),
+      // A match this process is still rebuilding is waited for.
+      resume: async (x, p) => { await this.claiming.get(p?.match_id); return R.resume.resumeAfterOld(x, p); },
+      spectate: async (x, p) => { await this.claiming.get(p?.match_id); return R.spectate.watch(x, p); },
       unspectate: (x) => R.spectate.leave(x),
       gone: (x) => {
         x.connected = false;
@@ -776,6 +787,7 @@ function rebuild(id, st, entries) {
     m.logSides.push(Number(e.slice(0, a)));
     m.logAt.push(Number(e.slice(a + 1, b)));
     m.relayed++;
+    m.logged++;
     m.recent[m.relayed % RECENT] = text;
     advance(m, JSON.parse(text));
   }

@@ -30,6 +30,11 @@ async function main() {
     return;
   }
   const s = settings.values;
+  // Match and account numbers come from the one shared database: processes with a file each would hand out the same.
+  if (s.redis_url && (s.storage || (s.database_url ? 'pg' : 'sqlite')) !== 'pg') {
+    process.stderr.write('sanam-server: a cluster (redis_url) shares one PostgreSQL database: set database_url\n');
+    process.exit(2);
+  }
   setLogLevel(s.log_level);
   resolveSecrets(s);
   const catalogue = loadCatalogue(s.catalogue);

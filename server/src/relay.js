@@ -104,6 +104,8 @@ export class Match {
     this.goneAt = [null, null];
     /** @type {string[]} every relayed action text, index i-1 = action i (what a resuming device catches up from) */
     this.log = [];
+    /** how many actions of the log are sent to the room (in a cluster, those the shared log has acknowledged) */
+    this.logged = 0;
     /** @type {number[]} the side that sent each action of the log */
     this.logSides = [];
     /** @type {number[]} when each action of the log was relayed */
@@ -315,6 +317,7 @@ export class Relay {
     m.logSides.push(s.side);
     m.logAt.push(m.lastActionAt);
     if (!this.cluster) {
+      m.logged = m.log.length;
       this.deliver(m, 'gameaction', { data: a });
       this.stats.relay.add(performance.now() - t0);
       return null;
@@ -322,6 +325,7 @@ export class Relay {
     // Relayed once the shared log has it: whatever a device sees, a process taking the match over has too.
     return this.cluster.took(m, s.side, text, m.lastActionAt).then((ok) => {
       if (!ok) return 'the match is run by another process now';
+      m.logged++;
       this.deliver(m, 'gameaction', { data: a });
       this.stats.relay.add(performance.now() - t0);
       return null;

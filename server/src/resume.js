@@ -57,6 +57,20 @@ export class Resume {
   }
 
   /**
+   * A resume that first lets the side's previous socket finish what it sent: events of a socket that went away may
+   * still wait for their turn, and the count of actions taken that the device is answered must include them, or it
+   * would send them again.
+   * @param {Session} x @param {unknown} p @returns {Promise<string|null>}
+   */
+  async resumeAfterOld(x, p) {
+    const m = isObject(p) && Number.isInteger(p.match_id) ? this.relay.live.get(/** @type {number} */ (p.match_id)) : undefined;
+    const k = m && x.pid !== null ? m.pids.indexOf(x.pid) : -1;
+    const old = m && k >= 0 ? m.sessions[k] : undefined;
+    if (old && old !== x && old.serial) await old.serial.idle();
+    return this.resume(x, p);
+  }
+
+  /**
    * C "resume" {"match_id": int, "index": int}: the index is how many relayed actions the device already holds.
    * @param {Session} x @param {unknown} p @returns {string|null} why it was refused
    */
@@ -74,7 +88,7 @@ export class Resume {
     if (!m || m.state !== 'started' || !m.pids.includes(pid)) return refuse('no running match of this player', id);
     if (x.match && x.match !== m) return refuse('in another match', id);
     if (x.queued) return refuse('queued for a match', id);
-    if (index < 0 || index > m.log.length) return refuse('index beyond the relayed actions', id);
+    if (index < 0 || index > m.logged) return refuse('index beyond the relayed actions', id);
     const side = m.pids.indexOf(pid) + 1;
     const k = side - 1;
     const old = m.sessions[k];
@@ -95,14 +109,15 @@ export class Resume {
     // The idle forfeit counts from now: the time the side was away is not held against whoever holds the turn.
     m.lastActionAt = Date.now();
     send(x, 'resume', {
-      ok: true, match_id: m.id, side, deck1: m.deck1, deck2: m.deck2, from: index, actions: m.log.slice(index),
+      // Up to what the room has been sent: the rest reaches this socket through the room, now that it is in it.
+      ok: true, match_id: m.id, side, deck1: m.deck1, deck2: m.deck2, from: index, actions: m.log.slice(index, m.logged),
       received: m.received[k], hash_index: m.lastHash[k],
     });
     const otherSide = side === 1 ? 2 : 1;
     if (wasAway) send(m.session(otherSide), 'opponentback', { side });
     // Both were away (the match was taken over from a process that died): this one waits for the other.
     if (m.goneAt[otherSide - 1] !== null) send(x, 'opponentaway', { side: otherSide, grace_s: this.relay.s.disconnect_grace_s });
-    log('info', 'match resumed', { match: m.id, side, from: index, sent: m.log.length - index });
+    log('info', 'match resumed', { match: m.id, side, from: index, sent: m.logged - index, received: m.received[k] });
     return null;
   }
 }

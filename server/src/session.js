@@ -18,6 +18,12 @@ export class Serial {
     else this.run(step);
   }
 
+  /** Resolves once every step pushed so far has run. @returns {Promise<void>} */
+  idle() {
+    if (!this.busy && this.waiting.length === 0) return Promise.resolve();
+    return new Promise((resolve) => this.push(() => resolve()));
+  }
+
   /** @param {(() => unknown)|undefined} step */
   run(step) {
     while (step) {

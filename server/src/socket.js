@@ -235,7 +235,7 @@ export function attachSockets(io, ctx) {
 
     resume(x, p) {
       relay.spectate.leave(x);
-      return cluster ? cluster.resume(x, p) : relay.resume.resume(x, p);
+      return cluster ? cluster.resume(x, p) : relay.resume.resumeAfterOld(x, p);
     },
 
     statehash(x, p) {

@@ -51,7 +51,7 @@ export class Spectate {
     x.watching = m;
     x.socket.join(m.watchRoom);
     this.relay.cluster?.watchers(m);
-    send(x, 'spectate', { ok: true, match_id: m.id, deck1: m.deck1, deck2: m.deck2, actions: m.log.slice() });
+    send(x, 'spectate', { ok: true, match_id: m.id, deck1: m.deck1, deck2: m.deck2, actions: m.log.slice(0, m.logged) });
     log('info', 'watching', { match: m.id, player: x.pid });
     return null;
   }

@@ -7,6 +7,8 @@
  * @typedef {{ pvp_win_gold: number, pvp_loss_gold: number, min_pvp_turns: number, starter_gold: number, starter_diamond: number }} Pay
  */
 
+const NUMERIC = new Set(['match_id', 'player1', 'player2', 'defeated_side', 'turns', 'actions', 'desync_index', 'rewards_paid', 'id', 'player_id', 'delta', 'balance', 'gold', 'diamond']);
+
 /** The defaults of the server's settings that decide what a match pays. */
 export const DEFAULT_PAY = { pvp_win_gold: 20, pvp_loss_gold: 10, min_pvp_turns: 3, starter_gold: 300, starter_diamond: 0 };
 
@@ -16,6 +18,10 @@ export const DEFAULT_PAY = { pvp_win_gold: 20, pvp_loss_gold: 10, min_pvp_turns:
  */
 export async function audit(query, o = {}) {
   const pay = { ...DEFAULT_PAY, ...o.pay };
+  const raw = query;
+  // PostgreSQL answers its 64-bit columns (balances, ledger amounts) as text: every figure is compared as a number.
+  /** @type {Query} */
+  query = async (sql, ...params) => (await raw(sql, ...params)).map((r) => Object.fromEntries(Object.entries(r).map(([k, v]) => [k, NUMERIC.has(k) && v !== null ? Number(v) : v])));
   const all = await query('SELECT match_id, player1, player2, state, defeated_side, end_reason, turns, actions, desync_index, rewards_paid FROM matches ORDER BY match_id');
   const wanted = o.matchIds ? new Set(o.matchIds) : null;
   const matches = wanted ? all.filter((m) => wanted.has(m.match_id)) : all;
