@@ -98,7 +98,7 @@ describe('several processes', opts, () => {
       if ((await c.row("SELECT COUNT(*) AS n FROM matches WHERE state IN ('paired', 'started')")).n === 0) break;
       await sleep(250);
     }
-    assert.equal((await c.row("SELECT COUNT(*) AS n FROM matches WHERE state IN ('paired', 'started')")).n, 0, 'no match left open');
+    assert.deepEqual(await c.query("SELECT match_id, state, server_id FROM matches WHERE state IN ('paired', 'started')"), [], 'no match left open');
     const a = await audit((sql, ...p) => c.query(sql, ...p), { pay: settings });
     assert.deepEqual(faults(a), {});
     assert.equal(a.endings['ended:defeat'], 200, JSON.stringify(a.endings));
