@@ -213,6 +213,8 @@ async function main() {
     }
     const a = await audit(query, { pay: settings });
     const devices = compareDevices(results.flatMap((r) => r.results));
+    const lostIds = a.notDefeat.slice(0, 10);
+    const lostRows = lostIds.length ? await query(`SELECT match_id, state, end_reason, turns, actions, server_id, created_at, started_at, ended_at FROM matches WHERE match_id IN (${lostIds.map(() => '?').join(',')})`, ...lostIds) : [];
     const played = results.flatMap((r) => r.results);
     console.log(JSON.stringify({
       clients, processes, kills: killLog, matches_in_database: a.matches, endings: a.endings,
@@ -220,7 +222,7 @@ async function main() {
       wrong_bookings: a.wrongBookings.length, accounts_not_adding_up: a.badBalances.length,
       devices_disagreeing: devices.bad.length, device_matches: devices.matches,
       device_reconnects: played.reduce((n, r) => n + r.reconnects, 0), device_resumes: played.reduce((n, r) => n + r.resumes, 0),
-      device_errors: sum(results.map((r) => r.errors)), examples: { ...faults(a), devices: devices.bad.slice(0, 10) },
+      device_errors: sum(results.map((r) => r.errors)), examples: { ...faults(a), lost_matches: lostRows, devices: devices.bad.slice(0, 10) },
     }, null, 1));
     await db.end();
   }
