@@ -15,7 +15,7 @@ import fs from 'node:fs';
 import { fileURLToPath } from 'node:url';
 import { io } from 'socket.io-client';
 import { mintToken } from '../src/identity.js';
-import { startBenchServer } from './server.js';
+import { startBenchServer, procCpu, procRss } from './server.js';
 
 const now = () => performance.timeOrigin + performance.now();
 
@@ -106,19 +106,6 @@ async function main() {
   for (const wk of pool) await wk.terminate();
   await server?.stop();
   process.exit(0);
-}
-
-/** @param {number} pid CPU seconds used so far */
-function procCpu(pid) {
-  const stat = fs.readFileSync(`/proc/${pid}/stat`, 'utf8');
-  const f = stat.slice(stat.lastIndexOf(')') + 2).split(' ');
-  return (Number(f[11]) + Number(f[12])) / 100; // utime + stime in clock ticks (100 a second on Linux)
-}
-
-/** @param {number} pid resident memory in KB */
-function procRss(pid) {
-  const m = /VmRSS:\s+(\d+)/.exec(fs.readFileSync(`/proc/${pid}/status`, 'utf8'));
-  return m ? Number(m[1]) : 0;
 }
 
 /** @param {string[]} argv */

@@ -135,7 +135,8 @@ export function compareDevices(results) {
     if (rs.length !== 2) { bad.push(`${id}: ${rs.length} devices`); continue; }
     const [a, b] = rs;
     if (a.side === b.side) bad.push(`${id}: both side ${a.side}`);
-    if (a.actions !== b.actions || a.hash !== b.hash) bad.push(`${id}: ${a.actions}/${a.hash} vs ${b.actions}/${b.hash}`);
+    const seen = (/** @type {import('./bot.js').MatchResult} */ r) => `side ${r.side} ${r.actions}/${r.hash} (${r.ended}, ${r.reconnects} reconnects, ${r.resumes} resumes)`;
+    if (a.actions !== b.actions || a.hash !== b.hash) bad.push(`${id}: ${seen(a)} vs ${seen(b)}`);
     if (a.desync !== null || b.desync !== null) bad.push(`${id}: desync at ${a.desync ?? b.desync}`);
     if (rs.some((r) => r.ended === 'lost')) bad.push(`${id}: a device lost it`);
     if (a.defeatedSide !== b.defeatedSide) bad.push(`${id}: defeated ${a.defeatedSide} vs ${b.defeatedSide}`);

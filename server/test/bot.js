@@ -93,6 +93,23 @@ export class Bot {
     return this.finished;
   }
 
+  /**
+   * Every bot's results, or a failure naming the devices still under way after `ms`.
+   * @param {Bot[]} bots @param {number} ms @returns {Promise<MatchResult[]>}
+   */
+  static async all(bots, ms) {
+    /** @type {ReturnType<typeof setTimeout>|undefined} */
+    let t;
+    const late = new Promise((_, reject) => {
+      t = setTimeout(() => reject(new Error(`devices still under way after ${ms} ms:\n${bots.filter((b) => b.state !== 'done').map((b) => b.describe()).join('\n')}`)), ms);
+    });
+    try {
+      return (await Promise.race([Promise.all(bots.map((b) => b.finished)), late])).flat();
+    } finally {
+      clearTimeout(t);
+    }
+  }
+
   /** @param {string} k */
   err(k) { this.errors[k] = (this.errors[k] ?? 0) + 1; }
 
@@ -393,6 +410,13 @@ export class Bot {
     s?.removeAllListeners();
     s?.disconnect();
     this.finish(this.results);
+  }
+
+  /** Where the device stands, for a failure message. */
+  describe() {
+    return `${this.o.id} player ${this.pid} ${this.state} match ${this.matchId} side ${this.side} held ${this.log.length} sent ${this.sent.length} `
+      + `echoed ${this.ownRelayed} turn ${this.turns} (${this.turn} ${this.phase}) conceded ${this.conceded} connected ${Boolean(this.socket?.connected)} `
+      + `results ${this.results.length} errors ${JSON.stringify(this.errors)}`;
   }
 
   /**

@@ -9,15 +9,16 @@ import { Bot, rollHash, shortHash, HASH_SEED } from './bot.js';
 import { audit, faults, compareDevices } from './audit.js';
 
 test('devices dropping their connections mid-match end every match on the server\'s log', { timeout: 60000 }, async () => {
-  const server = await startServer({ settings: { account_create_burst: 1000, pvp_pair_daily_cap: 1000, log_flush_ms: 20 } });
+  const server = await startServer({ settings: { account_create_burst: 1000, pvp_pair_daily_cap: 1000 } });
   try {
     const run = `${process.pid}-${Date.now()}`;
     const bots = Array.from({ length: 24 }, (_, i) => new Bot({
       urls: [server.url], id: `drop-${run}-${i}`, tokenKey: TOKEN_KEY, turns: 3 + (i % 3), paceMs: 15, jitterMs: 4,
     }));
-    const results = Promise.all(bots.map((b) => b.run()));
+    for (const b of bots) b.run();
+    const results = Bot.all(bots, 30000);
     let running = true;
-    results.finally(() => { running = false; });
+    results.catch(() => {}).finally(() => { running = false; });
     // Drops land anywhere: in the queue, before the start, mid-turn, around the concession.
     let drops = 0;
     while (running && drops < 60) {
@@ -25,7 +26,7 @@ test('devices dropping their connections mid-match end every match on the server
       bots[Math.floor(Math.random() * bots.length)].drop();
       drops++;
     }
-    const all = (await results).flat();
+    const all = await results;
     assert.equal(all.length, 24);
     assert.ok(all.reduce((n, r) => n + r.resumes, 0) > 0, 'some devices resumed');
     assert.deepEqual(compareDevices(all).bad, []);
@@ -33,16 +34,10 @@ test('devices dropping their connections mid-match end every match on the server
     assert.deepEqual(faults(a), {});
     assert.equal(a.endings['ended:defeat'], 12);
     // The devices' log is the server's: the same texts in the same order, none lost or doubled.
-    await sleep(100);
-    const db = server.db();
-    try {
-      for (const r of all) {
-        const texts = db.prepare('SELECT action FROM match_actions WHERE match_id = ? ORDER BY idx').all(r.matchId).map((x) => /** @type {any} */ (x).action);
-        assert.equal(texts.length, r.actions, `match ${r.matchId}`);
-        assert.equal(shortHash(texts.reduce(rollHash, HASH_SEED)), r.hash, `match ${r.matchId}`);
-      }
-    } finally {
-      db.close();
+    for (const r of all) {
+      const texts = (await server.query('SELECT action FROM match_actions WHERE match_id = ? ORDER BY idx', r.matchId)).map((x) => x.action);
+      assert.equal(texts.length, r.actions, `match ${r.matchId}`);
+      assert.equal(shortHash(texts.reduce(rollHash, HASH_SEED)), r.hash, `match ${r.matchId}`);
     }
   } finally {
     await server.stop();
