@@ -65,26 +65,39 @@ function parse(argv) {
 
 /**
  * @param {{processes?: number, matches?: number, parallel?: number, delay?: number, jitter?: number, ratio?: number,
- *   kills?: number, killEvery?: number, leaseMs?: number, quiet?: boolean, logDir?: string}} o
+ *   kills?: number, killEvery?: number, leaseMs?: number, quiet?: boolean, logDir?: string,
+ *   databaseUrl?: string, redisUrl?: string, prefix?: string}} o an empty database and a Redis to use, else throwaway ones
  */
 export async function runClusterSim(o = {}) {
   const n = o.processes ?? 3;
   const dll = appDll();
   if (!fs.existsSync(dll)) throw new Error(`the game is not built: ${dll} (dotnet build -c Release)`);
-  const pgc = await throwawayCluster({ durable: false });
-  if ('skip' in pgc) throw new Error(`no PostgreSQL: ${pgc.skip}`);
-  const redis = await throwawayRedis();
-  if ('skip' in redis) { pgc.stop(); throw new Error(`no Redis: ${redis.skip}`); }
   const logDir = o.logDir ?? fs.mkdtempSync(path.join(os.tmpdir(), 'sanam-csim-logs-'));
-  const admin = new pg.Client({ connectionString: pgc.url });
-  await admin.connect();
-  await admin.query('CREATE DATABASE cluster_sim');
-  await admin.end();
-  const u = new URL(pgc.url);
-  u.pathname = '/cluster_sim';
-  const databaseUrl = u.toString();
+  /** @type {{stop: () => void}[]} */
+  const throwaway = [];
+  let databaseUrl = o.databaseUrl ?? '';
+  let redisUrl = o.redisUrl ?? '';
+  if (!databaseUrl) {
+    const pgc = await throwawayCluster({ durable: false });
+    if ('skip' in pgc) throw new Error(`no PostgreSQL: ${pgc.skip}`);
+    throwaway.push(pgc);
+    const admin = new pg.Client({ connectionString: pgc.url });
+    await admin.connect();
+    await admin.query('CREATE DATABASE cluster_sim');
+    await admin.end();
+    const u = new URL(pgc.url);
+    u.pathname = '/cluster_sim';
+    databaseUrl = u.toString();
+  }
+  if (!redisUrl) {
+    const redis = await throwawayRedis();
+    if ('skip' in redis) { for (const t of throwaway) t.stop(); throw new Error(`no Redis: ${redis.skip}`); }
+    throwaway.push(redis);
+    redisUrl = redis.url;
+  }
+  const redis = { url: redisUrl };
   const settingsFile = path.join(logDir, 'settings.json');
-  fs.writeFileSync(settingsFile, JSON.stringify({ ...FAST, cluster_lease_ms: o.leaseMs ?? 1500, log_level: 'info' }));
+  fs.writeFileSync(settingsFile, JSON.stringify({ ...FAST, cluster_lease_ms: o.leaseMs ?? 1500, log_level: 'info', ...(o.prefix ? { redis_prefix: o.prefix } : {}) }));
   /** @type {Awaited<ReturnType<typeof startProcess>>[]} */
   const procs = [];
   const say = (/** @type {string} */ line) => { if (!o.quiet) console.log(line); };
@@ -138,8 +151,7 @@ export async function runClusterSim(o = {}) {
     clearInterval(killer);
     for (const p of procs) p.proc.kill('SIGKILL');
     await balancer?.close();
-    redis.stop();
-    pgc.stop();
+    for (const t of throwaway) t.stop();
   }
 }
 

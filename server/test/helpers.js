@@ -27,7 +27,7 @@ const withDatabase = (url, db) => { const u = new URL(url); u.pathname = '/' + d
  * On PostgreSQL, a database of its own for each data folder (a restarted server finds its state again).
  * @param {string} dataDir @returns {Promise<string>} its URL
  */
-async function testDatabase(dataDir) {
+export async function testDatabase(dataDir) {
   const base = /** @type {string} */ (process.env.SANAM_TEST_PG_URL);
   const name = `${process.env.SANAM_TEST_PG_PREFIX ?? 'sanam_t_'}${path.basename(dataDir).toLowerCase().replace(/[^a-z0-9]/g, '_')}`;
   const client = new pg.Client({ connectionString: base });
