@@ -198,9 +198,10 @@ public partial class NetworkCore : Component, IMatchOnlineClient
     private void Dropped()
     {
         // A lost connection in the middle of a match is not the end of it: the server keeps the match for a while. Nor
-        // is one while waiting for an opponent: the wait goes on from a new connection (the server process that held
-        // the queue place may be the one that went).
-        if (!UserSendDisconnect && (reconnecting || MatchRunning || waitingForMatch))
+        // is one while waiting for an opponent or for the paired match to start: the wait goes on from a new connection
+        // (the server process that held the queue place or the pair may be the one that went; a pair not started is
+        // given up by the server when a side goes, so the wait starts again in the queue).
+        if (!UserSendDisconnect && (reconnecting || MatchRunning || waitingForMatch || waitingForStart))
         {
             connectState = ConnectState.None;
             BeginReconnect();
@@ -279,9 +280,11 @@ public partial class NetworkCore : Component, IMatchOnlineClient
         Screen<IMenuScreen>()?.OnMoney(myData.gold, myData.diamond);
         PlayerDataReceived?.Invoke();
         if (!reconnecting) return;
-        if (waitingForMatch && !MatchRunning)
+        if ((waitingForMatch || waitingForStart) && !MatchRunning)
         {
             StopReconnecting();
+            waitingForStart = false;
+            waitingForMatch = true;
             Emit("matching", new JsonObject { ["deck"] = myData.deck });
             return;
         }
@@ -428,6 +431,7 @@ public partial class NetworkCore : Component, IMatchOnlineClient
     /// <summary>"match" loads the match scene whatever scene is current, through the menu where it is present.</summary>
     public void OnMatch(JsonObject e)
     {
+        waitingForStart = waitingForMatch;
         waitingForMatch = false;
         if (Screen<IMenuScreen>() is { } menu) menu.OnMatch();
         else LoadMatch(GameCorePlay.PlayerMode.Player_Player);
@@ -436,6 +440,7 @@ public partial class NetworkCore : Component, IMatchOnlineClient
     public void OnCancelMatching(JsonObject e)
     {
         waitingForMatch = false;
+        waitingForStart = false;
         if (GameCorePlay.Instance != null) OnlineMatchBridge.OnCancelMatching();
         else Screen<IMenuScreen>()?.OnCancelMatching();
     }
@@ -456,6 +461,7 @@ public partial class NetworkCore : Component, IMatchOnlineClient
         }
         stateHashes.Clear();
         desyncIndex = 0;
+        waitingForStart = false;
         matchId = WireText.Int(e, "match_id") ?? 0;
         ResetMatchTrail();
         AttachQueue();

@@ -47,6 +47,9 @@ public partial class NetworkCore
     /// <summary>"matching" sent and neither "match" nor "cancelmatching" back yet: a lost connection queues again.</summary>
     private bool waitingForMatch;
 
+    /// <summary>"match" came from the queue and "gamestart" not yet: a lost connection queues again too.</summary>
+    private bool waitingForStart;
+
     /// <summary>A running match of the account found at login, to go back into (0: none).</summary>
     public int resumeMatchId;
 
