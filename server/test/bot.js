@@ -54,6 +54,8 @@ export class Bot {
     this.reconnects = 0;
     this.lostSince = 0;
     this.retryMs = 250;
+    /** queued and told of a partner ("match"), its start still to come */
+    this.paired = false;
     /** @type {Promise<unknown>} sends waiting for their jitter */
     this.chain = Promise.resolve();
     /** @type {ReturnType<typeof setTimeout>|undefined} */
@@ -126,11 +128,13 @@ export class Bot {
     socket.on('getplayerdata', (/** @type {any} */ d) => this.signedIn(d));
     socket.on('money', (/** @type {any} */ d) => { this.gold = d.gold; });
     socket.on('matchrunning', (/** @type {any} */ d) => this.matchRunning(d));
-    socket.on('match', () => socket.emit('playerready'));
+    socket.on('match', () => { this.paired = true; socket.emit('playerready'); });
     socket.on('cancelmatching', () => {
       // A pair given up (a peer left or was too slow, or its process died): queue again as a player would.
       if (this.state !== 'queued') return;
+      this.paired = false;
       this.err('cancelled');
+      if (!this.more()) { this.done(); return; }
       this.later(100, () => this.queue());
     });
     socket.on('gamestart', (/** @type {any} */ g) => this.started(g));
@@ -186,13 +190,15 @@ export class Bot {
     if (this.matchId !== 0) this.askResume(0);
     else if (this.state === 'lobby') {
       this.lostSince = 0;
-      this.queue();
+      if (this.more()) this.queue();
+      else this.done();
     }
   }
 
   queue() {
     if (!this.socket || this.state === 'done') return;
     this.state = 'queued';
+    this.paired = false;
     this.socket.emit('matching', { deck: '' });
   }
 
@@ -388,14 +394,18 @@ export class Bot {
       resumes: this.resumes, own: this.sent.length });
   }
 
+  /** Whether this device plays another match. */
+  more() {
+    return this.o.keepPlaying ? this.o.keepPlaying() : this.results.length < (this.o.matches ?? 1);
+  }
+
   /** Another match, or the end. */
   next() {
     clearTimeout(this.timer);
     this.timer = undefined;
     this.reset();
     this.lostSince = 0;
-    const more = this.o.keepPlaying ? this.o.keepPlaying() : this.results.length < (this.o.matches ?? 1);
-    if (!more) { this.done(); return; }
+    if (!this.more()) { this.done(); return; }
     this.state = 'lobby';
     // The end reached this socket: queue on it at once; otherwise a fresh sign-in queues.
     if (this.socket?.connected) this.queue();
@@ -425,7 +435,8 @@ export class Bot {
    */
   wrapUp() {
     this.o.keepPlaying = () => false;
-    if (this.matchId === 0 && this.state !== 'done') this.done();
+    // One already paired plays the match it was paired for: leaving now would leave its partner a match to forfeit.
+    if (this.matchId === 0 && !(this.state === 'queued' && this.paired) && this.state !== 'done') this.done();
   }
 
   /** Drops the connection as a network loss would (the server sees a transport close). */
