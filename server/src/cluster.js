@@ -201,6 +201,8 @@ export class Cluster {
     this.binding = new Map();
     /** @type {Map<number, Promise<any>>} claims under way */
     this.claiming = new Map();
+    /** @type {Map<string, number>} gone processes with no match left to claim, since when */
+    this.emptySince = new Map();
     /** @type {Record<string, string>} script name -> SHA */
     this.sha = {};
     this.lastBeat = Date.now();
@@ -339,7 +341,16 @@ export class Cluster {
       const set = this.key(`srv:${inst}:ms`);
       const ids = (await this.redis.smembers(set)).map(Number);
       if (ids.length === 0) {
+        // Every match it had told Redis of is claimed. Rows it made and died before telling of (a pair whose row was
+        // written a moment before the kill) can never run: once the claims have had time to record their new owner,
+        // its open rows are given up and the process is forgotten.
+        const since = this.emptySince.get(inst) ?? now;
+        this.emptySince.set(inst, since);
+        if (now - since < this.lease) continue;
+        const n = await this.R.storage.abandonOpenMatches(inst, 'server gone');
+        if (n > 0) log('info', 'matches of a gone process abandoned', { process: inst, count: n });
         await this.redis.zrem(this.key('srv'), inst);
+        this.emptySince.delete(inst);
         continue;
       }
       // Every survivor tries them all in its own order; each claim is atomic, so they spread over the survivors.
@@ -512,6 +523,7 @@ export class Cluster {
         this.ended(/** @type {any} */ ({ id, pids: [Number(st?.p1 ?? 0), Number(st?.p2 ?? 0)] }));
         return {};
       }
+      await this.R.storage.setMatchServer(id, this.me);
       const m = rebuild(id, st, entries);
       this.R.live.set(id, m);
       this.R.resume.started(m);

@@ -270,8 +270,10 @@ export class Relay {
     this.stats.matches.started++;
     this.resume.started(m);
     const at = m.lastActionAt;
-    await this.write(m, () => this.storage.startMatch(m.id, at));
+    // In a cluster the shared state says "started" before the database does: a process dying in between leaves a
+    // row still paired, which the process taking the match over cancels (its players never heard it start).
     await this.cluster?.started(m);
+    await this.write(m, () => this.storage.startMatch(m.id, at));
     log('info', 'match started', { match: m.id });
     for (const side of [1, 2]) send(m.session(side), 'gamestart', { side, deck1: m.deck1, deck2: m.deck2, match_id: m.id });
     return null;
@@ -384,7 +386,12 @@ export class Relay {
     if (!isObject(p) || !Number.isInteger(p.index) || typeof p.hash !== 'string' || !/^[0-9a-f]{16}$/.test(p.hash)) return 'bad payload';
     const index = /** @type {number} */ (p.index);
     const k = side - 1;
-    if (index < 1 || index > m.relayed) return 'index beyond the relayed actions';
+    if (index < 1) return 'index beyond the relayed actions';
+    if (index > m.relayed) {
+      // A device can hash only what it was relayed: one counting more holds actions twice or from elsewhere.
+      this.desync(m, index, null);
+      return 'index beyond the relayed actions';
+    }
     if (index <= m.lastHash[k]) return 'index repeated';
     m.lastHash[k] = index;
     let pair = m.hashes.get(index);
@@ -398,15 +405,23 @@ export class Relay {
     if (pair[0] === null || pair[1] === null) return null;
     m.hashes.delete(index);
     if (pair[0] === pair[1]) this.onAgreedHash?.(m, index, pair[0]);
-    if (pair[0] === pair[1] || m.desyncIndex !== null) return null;
+    if (pair[0] !== pair[1]) this.desync(m, index, pair);
+    return null;
+  }
+
+  /**
+   * The first place two boards differ (or a device counts actions never relayed): marked, logged and told to both.
+   * @param {Match} m @param {number} index @param {[string|null, string|null]|null} pair the two hashes, if both came
+   */
+  desync(m, index, pair) {
+    if (m.desyncIndex !== null) return;
     m.desyncIndex = index;
     this.write(m, () => this.storage.markDesync(m.id, index));
     this.stats.matches.desynced++;
-    const text = m.relayed - index < RECENT ? m.recent[index % RECENT] : '(older than the recent window: see the action log)';
-    log('warn', 'desync', { match: m.id, index, hash1: pair[0], hash2: pair[1], action: text });
+    const text = index > m.relayed ? '(beyond the relayed actions)' : m.relayed - index < RECENT ? m.recent[index % RECENT] : '(older than the recent window: see the action log)';
+    log('warn', 'desync', { match: m.id, index, hash1: pair?.[0] ?? '', hash2: pair?.[1] ?? '', action: text });
     send(m.sessions[0], 'desync', { index });
     send(m.sessions[1], 'desync', { index });
-    return null;
   }
 
   /** C14: only the defeated side reports, and only about itself. @param {Session} s @param {unknown} p */

@@ -188,7 +188,7 @@ export const Q = {
   endMatch: `UPDATE matches SET state = 'ended', defeated_side = ?, end_reason = ?, turns = ?, actions = ?, rewards_paid = ?, ended_at = ?
              WHERE match_id = ? AND state = 'started'`,
   desync: 'UPDATE matches SET desync_index = ? WHERE match_id = ? AND desync_index IS NULL',
-  abandon: "UPDATE matches SET state = 'abandoned', end_reason = 'server restart', ended_at = ? WHERE state IN ('paired', 'started') AND server_id = ?",
+  abandon: "UPDATE matches SET state = 'abandoned', end_reason = ?, ended_at = ? WHERE state IN ('paired', 'started') AND server_id = ?",
   pairPaidSince: `SELECT COUNT(*) AS n FROM matches WHERE rewards_paid = 1 AND ended_at >= ?
                   AND ((player1 = ? AND player2 = ?) OR (player1 = ? AND player2 = ?))`,
   matchForReplay: `SELECT match_id, player1, player2, deck1, deck2, state, defeated_side, end_reason, turns, actions, hashes,
@@ -196,6 +196,7 @@ export const Q = {
   setMatchHashes: 'UPDATE matches SET hashes = ? WHERE match_id = ?',
   setVerified: 'UPDATE matches SET verified = ?, verified_index = ? WHERE match_id = ?',
   matchActions: 'SELECT idx, side, action FROM match_actions WHERE match_id = ? ORDER BY idx',
+  setMatchServer: 'UPDATE matches SET server_id = ? WHERE match_id = ?',
 };
 
 /** @param {string} sql @param {unknown[]} params @returns {Query} */
@@ -503,6 +504,9 @@ export class Storage {
    */
   matchForReplay(matchId) { return this.read(function* () { return yield get(Q.matchForReplay, matchId); }); }
 
+  /** The process that runs a match now (a match taken over from a process that died). @param {number} matchId @param {string} serverId @returns {Promise<void>} */
+  setMatchServer(matchId, serverId) { return this.transaction(function* () { yield run(Q.setMatchServer, serverId, matchId); }); }
+
   /** The relayed actions of a finished match in order. @param {number} matchId @returns {Promise<Array<{idx: number, side: number, action: string}>>} */
   matchActions(matchId) { return this.read(function* () { return yield all(Q.matchActions, matchId); }); }
 
@@ -514,9 +518,9 @@ export class Storage {
 
   /**
    * Matches left open by an earlier run of this server can never finish: they pay nothing. Those of other processes on
-   * the same database run on. @param {string} serverId @returns {Promise<number>}
+   * the same database run on. @param {string} serverId @param {string} [reason] @returns {Promise<number>}
    */
-  abandonOpenMatches(serverId) { return this.transaction(function* () { return (yield run(Q.abandon, Date.now(), serverId)).changes; }); }
+  abandonOpenMatches(serverId, reason = 'server restart') { return this.transaction(function* () { return (yield run(Q.abandon, reason, Date.now(), serverId)).changes; }); }
 }
 
 export class BalanceError extends Error {}

@@ -7,7 +7,7 @@
  * @typedef {{ pvp_win_gold: number, pvp_loss_gold: number, min_pvp_turns: number, starter_gold: number, starter_diamond: number }} Pay
  */
 
-const NUMERIC = new Set(['match_id', 'player1', 'player2', 'defeated_side', 'turns', 'actions', 'desync_index', 'rewards_paid', 'id', 'player_id', 'delta', 'balance', 'gold', 'diamond']);
+const NUMERIC = new Set(['match_id', 'player1', 'player2', 'defeated_side', 'turns', 'actions', 'desync_index', 'rewards_paid', 'started_at', 'id', 'player_id', 'delta', 'balance', 'gold', 'diamond']);
 
 /** The defaults of the server's settings that decide what a match pays. */
 export const DEFAULT_PAY = { pvp_win_gold: 20, pvp_loss_gold: 10, min_pvp_turns: 3, starter_gold: 300, starter_diamond: 0 };
@@ -22,7 +22,7 @@ export async function audit(query, o = {}) {
   // PostgreSQL answers its 64-bit columns (balances, ledger amounts) as text: every figure is compared as a number.
   /** @type {Query} */
   query = async (sql, ...params) => (await raw(sql, ...params)).map((r) => Object.fromEntries(Object.entries(r).map(([k, v]) => [k, NUMERIC.has(k) && v !== null ? Number(v) : v])));
-  const all = await query('SELECT match_id, player1, player2, state, defeated_side, end_reason, turns, actions, desync_index, rewards_paid FROM matches ORDER BY match_id');
+  const all = await query('SELECT match_id, player1, player2, state, defeated_side, end_reason, turns, actions, desync_index, rewards_paid, started_at FROM matches ORDER BY match_id');
   const wanted = o.matchIds ? new Set(o.matchIds) : null;
   const matches = wanted ? all.filter((m) => wanted.has(m.match_id)) : all;
   const ledger = await query('SELECT id, player_id, currency, delta, balance, reason, ref FROM ledger ORDER BY id');
@@ -53,7 +53,9 @@ export async function audit(query, o = {}) {
   for (const m of matches) {
     const ending = `${m.state}${m.end_reason ? ':' + m.end_reason : ''}`;
     out.endings[ending] = (out.endings[ending] ?? 0) + 1;
-    if (m.state === 'cancelled') continue; // a pair given up before its start: no match was played
+    // A pair given up before its start (cancelled, or abandoned by the process that made it dying before it started):
+    // no match was played.
+    if (m.state === 'cancelled' || (m.state === 'abandoned' && m.started_at === null)) continue;
     if (ending !== 'ended:defeat') out.notDefeat.push(m.match_id);
     if (m.desync_index !== null) out.desynced.push(m.match_id);
     const rows = byRef.get(String(m.match_id)) ?? [];

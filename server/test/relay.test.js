@@ -261,7 +261,7 @@ test('statehash: the first differing index is reported to both and kept', async 
   await actions(p2, 3);
   const h = (/** @type {number} */ n) => n.toString(16).padStart(16, '0');
   for (const c of [p1, p2]) for (const i of [1, 2]) c.socket.emit('statehash', { index: i, hash: h(i) });
-  for (const bad of [{ index: 4, hash: h(9) }, { index: 1, hash: h(9) }, { index: 3, hash: 'ABCDEF0123456789' }, { index: 3, hash: 'abc' }]) p1.socket.emit('statehash', bad);
+  for (const bad of [{ index: 0, hash: h(9) }, { index: 1, hash: h(9) }, { index: 3, hash: 'ABCDEF0123456789' }, { index: 3, hash: 'abc' }]) p1.socket.emit('statehash', bad);
   assert.ok(await p1.none('desync', 200));
   p1.socket.emit('statehash', { index: 3, hash: h(3) });
   p2.socket.emit('statehash', { index: 3, hash: h(33) });
@@ -276,6 +276,23 @@ test('statehash: the first differing index is reported to both and kept', async 
     if (stored === null) await sleep(20);
   }
   assert.equal(stored, 3);
+  p1.close();
+  p2.close();
+});
+
+test('statehash: a device hashing more actions than were relayed is a desync at that index', async () => {
+  const { p1, p2, matchId } = await startedMatch(server);
+  p1.emit('gameaction', action({ action: 'AddMana', actionMagnitueList: [1] }));
+  await actions(p2, 1);
+  p2.socket.emit('statehash', { index: 2, hash: '00000000000000aa' });
+  assert.deepEqual(await p1.next('desync'), { index: 2 });
+  assert.deepEqual(await p2.next('desync'), { index: 2 });
+  let stored = null;
+  for (let i = 0; i < 50 && stored === null; i++) {
+    stored = (await server.row('SELECT desync_index FROM matches WHERE match_id = ?', matchId)).desync_index;
+    if (stored === null) await sleep(20);
+  }
+  assert.equal(stored, 2);
   p1.close();
   p2.close();
 });

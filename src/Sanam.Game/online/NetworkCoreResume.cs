@@ -47,6 +47,8 @@ public partial class NetworkCore
     /// <summary>"matching" sent and neither "match" nor "cancelmatching" back yet: a lost connection queues again.</summary>
     private bool waitingForMatch;
 
+    public bool WaitingForMatch => waitingForMatch;
+
     /// <summary>"match" came from the queue and "gamestart" not yet: a lost connection queues again too.</summary>
     private bool waitingForStart;
 

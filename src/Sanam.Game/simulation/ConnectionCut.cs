@@ -22,6 +22,9 @@ public enum CutPoint
 
     /// <summary>One of the above, chosen by the device's seed.</summary>
     Random,
+
+    /// <summary>It waits in the queue for an opponent (it queues again from a new connection).</summary>
+    Queue,
 }
 
 /// <summary>When a device of a simulation is cut: once, at the first frame its match reaches the point.</summary>
@@ -48,6 +51,11 @@ public sealed class ConnectionCut
     public bool Due(ServerDevice device)
     {
         if (Done || Point == CutPoint.None) return false;
+        if (Point == CutPoint.Queue)
+        {
+            Done = device.Net is { WaitingForMatch: true, reconnecting: false };
+            return Done;
+        }
         var g = device.Game;
         var me = g?.myPlayer;
         if (g == null || me == null || g.gameEnd || g.turnCount < FromTurn || device.Net is not { reconnecting: false, matchId: > 0 }) return false;

@@ -46,4 +46,31 @@ public class ReconnectTests(GameServerFixture fixture, Xunit.Abstractions.ITestO
         var after = await server.StatsAsync();
         Assert.Equal((int)before["matches"]!["desynced"]!, (int)after["matches"]!["desynced"]!);
     }
+
+    [Fact]
+    public void A_device_whose_connection_drops_while_it_waits_for_an_opponent_queues_again_and_plays()
+    {
+        var server = fixture.Server;
+        var options = new SimulationOptions
+        {
+            Matches = 2,
+            Parallel = 2,
+            Seed = 700,
+            ServerAddress = server.Address,
+            TokenKey = server.TokenKey,
+            DelayMs = 30,
+            JitterMs = 40,
+            Cut = CutPoint.Queue,
+        };
+        var (records, summary) = new ServerSimulation(options).Run();
+        foreach (var r in records) output.WriteLine($"match {r.Index}: turns {r.Turns}, {string.Join("; ", r.Notes)}");
+        Assert.Equal(2, records.Count);
+        foreach (var r in records)
+        {
+            Assert.False(r.Stuck, string.Join("\n", r.Notes) + server.Output);
+            Assert.True(r.WinnerSide is 1 or 2);
+            Assert.Equal(2, r.Notes.Count(n => n.StartsWith("cut at Queue: done", StringComparison.Ordinal)));
+        }
+        Assert.Equal(0, summary.Desyncs);
+    }
 }
