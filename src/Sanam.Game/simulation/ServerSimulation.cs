@@ -139,7 +139,9 @@ public sealed class ServerSimulation
             {
                 if (!cuts.Remove(d, out var cut)) continue;
                 record.Notes.Add($"cut at {cut.Cut.Point}{(cut.Cut.Point == CutPoint.Kill ? " in " + cut.Cut.KillPhase : "")}: {(cut.Cut.Done ? "done" : "not reached")}, back in {d.Net?.resumes ?? 0} times, {d.Net?.resentActions ?? 0} actions sent again");
-                if (cut.Cut.Done && (d.Net?.resumes ?? 0) == 0) record.Stuck = true;
+                // A device cut in a match must have resumed it; one cut in the queue has no match to resume, and its match
+                // being played is the proof it queued again.
+                if (cut.Cut.Done && cut.Cut.Point != CutPoint.Queue && (d.Net?.resumes ?? 0) == 0) record.Stuck = true;
                 cut.Proxy.Dispose();
             }
             records.Add(record);
