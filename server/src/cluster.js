@@ -44,22 +44,40 @@ const SCRIPTS = {
     redis.call('ZREMRANGEBYSCORE', KEYS[1], '-inf', now - 3600000)
     return {now, redis.call('ZRANGEBYSCORE', KEYS[1], now - tonumber(ARGV[2]), '+inf'),
       redis.call('ZRANGEBYSCORE', KEYS[1], '-inf', '(' .. (now - tonumber(ARGV[2])), 'WITHSCORES')}`,
-  // KEYS queue, entries, servers; ARGV account, entry JSON, lease: the earliest queued entry of another account whose
-  // process is alive (taken out of the queue), or nothing and the account queued. One script, so no entry is taken twice.
+  // KEYS queue, entries, servers; ARGV account, entry JSON, lease, this process: an entry of another account whose
+  // process is alive (taken out of the queue), or nothing and the account queued. Among the oldest few, one on this
+  // same process is taken first (its match then crosses no process), unless the oldest has waited two seconds. One
+  // script, so no entry is taken twice.
   enqueue: `${NOW}
     local me = ARGV[1]
     if redis.call('HEXISTS', KEYS[2], me) == 1 then redis.call('HSET', KEYS[2], me, ARGV[2]) return false end
     while true do
-      local first = redis.call('ZRANGE', KEYS[1], 0, 0)
-      if #first == 0 then break end
-      local id = first[1]
-      redis.call('ZREM', KEYS[1], id)
-      local e = redis.call('HGET', KEYS[2], id)
-      redis.call('HDEL', KEYS[2], id)
-      if e then
-        local beat = redis.call('ZSCORE', KEYS[3], cjson.decode(e).home)
-        if beat and tonumber(beat) >= now - tonumber(ARGV[3]) then return e end
+      local ids = redis.call('ZRANGE', KEYS[1], 0, 15, 'WITHSCORES')
+      if #ids == 0 then break end
+      local pick, pickEntry, removed = nil, nil, false
+      for i = 1, #ids, 2 do
+        local id = ids[i]
+        local e = redis.call('HGET', KEYS[2], id)
+        local d = e and cjson.decode(e)
+        local beat = d and redis.call('ZSCORE', KEYS[3], d.home)
+        if not beat or tonumber(beat) < now - tonumber(ARGV[3]) then
+          redis.call('ZREM', KEYS[1], id)
+          redis.call('HDEL', KEYS[2], id)
+          removed = true
+        else
+          if not pick then
+            pick, pickEntry = id, e
+            if now - tonumber(ids[i + 1]) >= 2000 then break end
+          end
+          if d.home == ARGV[4] then pick, pickEntry = id, e break end
+        end
       end
+      if pick then
+        redis.call('ZREM', KEYS[1], pick)
+        redis.call('HDEL', KEYS[2], pick)
+        return pickEntry
+      end
+      if not removed then break end
     end
     redis.call('ZADD', KEYS[1], now, me)
     redis.call('HSET', KEYS[2], me, ARGV[2])
@@ -168,7 +186,8 @@ export class Cluster {
    * @param {Record<string, any>} s settings @param {import('socket.io').Server} io
    */
   static async open(s, io) {
-    const redis = new Redis(s.redis_url, { lazyConnect: true, connectionName: 'sanam', maxRetriesPerRequest: 3 });
+    // Commands issued in one turn of the event loop leave in one write, in order: far fewer system calls under load.
+    const redis = new Redis(s.redis_url, { lazyConnect: true, connectionName: 'sanam', maxRetriesPerRequest: 3, enableAutoPipelining: true });
     // Errors come again on every retry; the first of a run of them is enough to read.
     let quiet = false;
     redis.on('error', (e) => { if (!quiet) log('error', 'redis', { error: String(e?.message ?? e) }); quiet = true; });
@@ -369,7 +388,7 @@ export class Cluster {
     x.queued = true;
     for (let tries = 0; tries < 20; tries++) {
       const entry = JSON.stringify({ pid, sid: x.id, home: this.me, deck: /** @type {string[]} */ (x.deck).join(':') });
-      const got = await this.run('enqueue', [this.key('q'), this.key('qe'), this.key('srv')], [pid, entry, this.lease]);
+      const got = await this.run('enqueue', [this.key('q'), this.key('qe'), this.key('srv')], [pid, entry, this.lease, this.me]);
       if (!got) return undefined;
       const e = JSON.parse(got);
       if (e.home === this.me) {

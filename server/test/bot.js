@@ -56,6 +56,8 @@ export class Bot {
     this.retryMs = 250;
     /** queued and told of a partner ("match"), its start still to come */
     this.paired = false;
+    /** the run is winding down: no new match */
+    this.wrapped = false;
     /** @type {Promise<unknown>} sends waiting for their jitter */
     this.chain = Promise.resolve();
     /** @type {ReturnType<typeof setTimeout>|undefined} */
@@ -394,8 +396,10 @@ export class Bot {
       resumes: this.resumes, own: this.sent.length });
   }
 
-  /** Whether this device plays another match. */
+  /** Whether this device plays another match (its first one always, unless the run is winding down). */
   more() {
+    if (this.wrapped) return false;
+    if (this.results.length === 0) return true;
     return this.o.keepPlaying ? this.o.keepPlaying() : this.results.length < (this.o.matches ?? 1);
   }
 
@@ -435,6 +439,7 @@ export class Bot {
    */
   wrapUp() {
     this.o.keepPlaying = () => false;
+    this.wrapped = true;
     // One already paired plays the match it was paired for: leaving now would leave its partner a match to forfeit.
     if (this.matchId === 0 && !(this.state === 'queued' && this.paired) && this.state !== 'done') this.done();
   }
