@@ -27,8 +27,7 @@ import os from 'node:os';
 import crypto from 'node:crypto';
 import { Redis } from 'ioredis';
 import { createAdapter } from '@socket.io/redis-streams-adapter';
-import { Serial } from './session.js';
-import { TokenBucket } from './ratelimit.js';
+import { Seat } from './session.js';
 import { log } from './log.js';
 import { send } from './emit.js';
 import { Match, advance, isObject, RECENT } from './relay.js';
@@ -121,31 +120,16 @@ const SCRIPTS = {
 };
 
 /** A player or watcher whose socket lives on another process, as the match's owner sees it. */
-export class RemoteSession {
+export class RemoteSession extends Seat {
   /**
    * @param {Cluster} cluster @param {string} sid @param {number} pid @param {string} home its process
    */
   constructor(cluster, sid, pid, home) {
+    super();
     this.remote = true;
     this.home = home;
     this.sid = sid;
-    /** @type {number|null} */
     this.pid = pid;
-    this.boundAt = 0;
-    this.connected = true;
-    this.queued = false;
-    /** @type {Match|null} */
-    this.match = null;
-    this.side = 0;
-    /** @type {Match|null} */
-    this.lastMatch = null;
-    this.lastSide = 0;
-    /** @type {Match|null} */
-    this.watching = null;
-    /** @type {string[]|undefined} */
-    this.deck = undefined;
-    this.serial = new Serial();
-    this.logBucket = new TokenBucket(5, 20);
     // Everything goes to the home over one channel, so it reaches the socket in the order it was sent. The socket is in
     // no room of this process: the match's actions are sent to it one by one.
     this.socket = {

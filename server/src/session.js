@@ -42,14 +42,9 @@ export class Serial {
   }
 }
 
-/** The server's view of one connected socket. */
-export class Session {
-  /**
-   * @param {import('socket.io').Socket} socket
-   * @param {Record<string, any>} s settings
-   */
-  constructor(socket, s) {
-    this.socket = socket;
+/** What the relay knows of a player's socket, wherever the socket is. */
+export class Seat {
+  constructor() {
     /** @type {number|null} the bound account */
     this.pid = null;
     this.boundAt = 0;
@@ -66,14 +61,26 @@ export class Session {
     this.deck = undefined;
     this.connected = true;
     this.serial = new Serial();
+    // Refusal lines from one socket are capped so a flood cannot fill the log.
+    this.logBucket = new TokenBucket(5, 20);
+  }
+}
+
+/** The server's view of one connected socket. */
+export class Session extends Seat {
+  /**
+   * @param {import('socket.io').Socket} socket
+   * @param {Record<string, any>} s settings
+   */
+  constructor(socket, s) {
+    super();
+    this.socket = socket;
     this.buckets = {
       gameaction: new TokenBucket(s.rate_gameaction_per_s, s.rate_gameaction_burst),
       effect: new TokenBucket(s.rate_effect_per_s, s.rate_effect_burst),
       statehash: new TokenBucket(s.rate_statehash_per_s, s.rate_statehash_burst),
       other: new TokenBucket(s.rate_other_per_s, s.rate_other_burst),
     };
-    // Refusal lines from one socket are capped so a flood cannot fill the log.
-    this.logBucket = new TokenBucket(5, 20);
   }
 
   get id() { return this.socket.id; }

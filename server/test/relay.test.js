@@ -254,6 +254,16 @@ test('turn inactivity: the side holding the turn forfeits', async () => {
   }
 });
 
+/** The desync index stored for a match: the row is written behind the notice (the relay does not wait for the database to tell the devices). @param {number} matchId */
+async function storedDesync(matchId) {
+  let stored = null;
+  for (let i = 0; i < 50 && stored === null; i++) {
+    stored = (await server.row('SELECT desync_index FROM matches WHERE match_id = ?', matchId)).desync_index;
+    if (stored === null) await sleep(20);
+  }
+  return stored;
+}
+
 test('statehash: the first differing index is reported to both and kept', async () => {
   const { p1, p2, matchId } = await startedMatch(server);
   for (let i = 1; i <= 3; i++) p1.emit('gameaction', action({ action: 'AddMana', actionMagnitueList: [i] }));
@@ -269,13 +279,7 @@ test('statehash: the first differing index is reported to both and kept', async 
   assert.deepEqual(await p2.next('desync'), { index: 3 });
   const line = await server.logged(/ desync /);
   assert.ok(line.includes(h(3)) && line.includes(h(33)) && line.includes('AddMana'), line);
-  // The row is written behind the notice (the relay does not wait for the database to tell the devices).
-  let stored = null;
-  for (let i = 0; i < 50 && stored === null; i++) {
-    stored = (await server.row('SELECT desync_index FROM matches WHERE match_id = ?', matchId)).desync_index;
-    if (stored === null) await sleep(20);
-  }
-  assert.equal(stored, 3);
+  assert.equal(await storedDesync(matchId), 3);
   p1.close();
   p2.close();
 });
@@ -287,12 +291,7 @@ test('statehash: a device hashing more actions than were relayed is a desync at 
   p2.socket.emit('statehash', { index: 2, hash: '00000000000000aa' });
   assert.deepEqual(await p1.next('desync'), { index: 2 });
   assert.deepEqual(await p2.next('desync'), { index: 2 });
-  let stored = null;
-  for (let i = 0; i < 50 && stored === null; i++) {
-    stored = (await server.row('SELECT desync_index FROM matches WHERE match_id = ?', matchId)).desync_index;
-    if (stored === null) await sleep(20);
-  }
-  assert.equal(stored, 2);
+  assert.equal(await storedDesync(matchId), 2);
   p1.close();
   p2.close();
 });
