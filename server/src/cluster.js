@@ -190,6 +190,8 @@ export class Cluster {
     this.p = s.redis_prefix;
     this.lease = Math.max(300, s.cluster_lease_ms);
     this.me = `${s.server_id || os.hostname()}:${process.pid}:${crypto.randomBytes(3).toString('hex')}`;
+    // The rows this run makes carry its instance: those it leaves behind when it dies are found by it.
+    s.server_id = this.me;
     /** @type {import('./relay.js').Relay|null} */
     this.relay = null;
     /** @type {import('./stats.js').Stats|null} */
@@ -519,6 +521,8 @@ export class Cluster {
       if (code === 0) return { owner: prev };
       const mine = this.R.live.get(id);
       if (mine) return { match: mine };
+      // Still this process's own but no longer live here (it is ending, or was given up): nothing to take over.
+      if (prev === this.me) return {};
       const [[, st], [, entries]] = /** @type {any} */ (await this.redis.multi().hgetall(this.mkey(id, 'st')).lrange(this.mkey(id, 'log'), 0, -1).exec());
       const row = await this.R.storage.matchForReplay(id);
       if (!row || row.state !== 'started' || !st?.p1) {

@@ -71,6 +71,8 @@ export class Bot {
   /** Forgets the match: a fresh one starts from nothing. */
   reset() {
     this.matchId = 0;
+    /** the match is known from a "matchrunning" notice alone: never started or resumed here */
+    this.onlyAnnounced = false;
     this.side = 0;
     /** @type {string[]} relayed texts in order */
     this.log = [];
@@ -190,7 +192,9 @@ export class Bot {
     this.gold = d.gold;
     if (this.startGold < 0) this.startGold = d.gold;
     if (this.matchId !== 0) this.askResume(0);
-    else if (this.state === 'lobby') {
+    // A device that was waiting in the queue, or paired but not started, when its connection went waits again from
+    // the queue, as the game does (its place or its pair went with the connection).
+    else if (this.state === 'lobby' || this.state === 'queued') {
       this.lostSince = 0;
       if (this.more()) this.queue();
       else this.done();
@@ -210,6 +214,7 @@ export class Bot {
     this.reset();
     this.matchId = d.match_id;
     this.side = d.side;
+    this.onlyAnnounced = true;
     this.askResume(0);
   }
 
@@ -347,6 +352,7 @@ export class Bot {
       return;
     }
     this.resumes++;
+    this.onlyAnnounced = false;
     this.side = r.side;
     if (r.from !== this.log.length) this.err('resume from elsewhere');
     for (const text of r.actions) this.take(text);
@@ -372,6 +378,15 @@ export class Bot {
   /** The server's copy of a match that ended while this device was away: its remaining actions and its result. @param {any} r */
   replayed(r) {
     if (this.state !== 'resuming' || r.match_id !== this.matchId) return;
+    if (this.onlyAnnounced && this.log.length === 0 && r.error === 'no finished match with that ID') {
+      // Known only from its announcement, neither running nor finished: its process died before it began (the pair
+      // was given up). Wait for another one, as the game does.
+      this.reset();
+      this.state = 'lobby';
+      if (this.more()) this.queue();
+      else this.done();
+      return;
+    }
     if (r.error || !r.log?.result) {
       // Still being stored, or not over at all: its process may not have been found out yet.
       this.retryResume();
