@@ -347,13 +347,16 @@ export class Cluster {
       const ids = (await this.redis.smembers(set)).map(Number);
       if (ids.length === 0) {
         // Every match it had told Redis of is claimed. Rows it made and died before telling of (a pair whose row was
-        // written a moment before the kill) can never run: once the claims have had time to record their new owner,
-        // its open rows are given up and the process is forgotten.
+        // written a moment before the kill) can never run: its open rows that no process owns in Redis are given up
+        // (a claim still recording its new owner in the database owns it in Redis already), and it is forgotten.
         const since = this.emptySince.get(inst) ?? now;
         this.emptySince.set(inst, since);
         if (now - since < this.lease) continue;
-        const n = await this.R.storage.abandonOpenMatches(inst, 'server gone');
-        if (n > 0) log('info', 'matches of a gone process abandoned', { process: inst, count: n });
+        const open = await this.R.storage.openMatchesOf(inst);
+        const owned = open.length > 0 ? await this.redis.mget(open.map((id) => this.mkey(id, 'own'))) : [];
+        const orphans = open.filter((_, i) => owned[i] === null);
+        for (const id of orphans) await this.R.storage.abandonMatch(id, 'server gone');
+        if (orphans.length > 0) log('info', 'matches of a gone process abandoned', { process: inst, count: orphans.length });
         await this.redis.zrem(this.key('srv'), inst);
         this.emptySince.delete(inst);
         continue;

@@ -197,6 +197,8 @@ export const Q = {
   setVerified: 'UPDATE matches SET verified = ?, verified_index = ? WHERE match_id = ?',
   matchActions: 'SELECT idx, side, action FROM match_actions WHERE match_id = ? ORDER BY idx',
   setMatchServer: 'UPDATE matches SET server_id = ? WHERE match_id = ?',
+  openMatchesOf: "SELECT match_id FROM matches WHERE state IN ('paired', 'started') AND server_id = ? ORDER BY match_id",
+  abandonMatch: "UPDATE matches SET state = 'abandoned', end_reason = ?, ended_at = ? WHERE match_id = ? AND state IN ('paired', 'started')",
 };
 
 /** @param {string} sql @param {unknown[]} params @returns {Query} */
@@ -506,6 +508,12 @@ export class Storage {
 
   /** The process that runs a match now (a match taken over from a process that died). @param {number} matchId @param {string} serverId @returns {Promise<void>} */
   setMatchServer(matchId, serverId) { return this.transaction(function* () { yield run(Q.setMatchServer, serverId, matchId); }); }
+
+  /** The matches a process left open. @param {string} serverId @returns {Promise<number[]>} */
+  openMatchesOf(serverId) { return this.read(function* () { return (yield all(Q.openMatchesOf, serverId)).map((/** @type {any} */ r) => Number(r.match_id)); }); }
+
+  /** A match that can never run on: it pays nothing. @param {number} matchId @param {string} reason @returns {Promise<void>} */
+  abandonMatch(matchId, reason) { return this.transaction(function* () { yield run(Q.abandonMatch, reason, Date.now(), matchId); }); }
 
   /** The relayed actions of a finished match in order. @param {number} matchId @returns {Promise<Array<{idx: number, side: number, action: string}>>} */
   matchActions(matchId) { return this.read(function* () { return yield all(Q.matchActions, matchId); }); }
