@@ -26,7 +26,6 @@ public class ReplayServerCheckTests
         var verifier = new JsonArray("dotnet", AppProcess.AppDll, "replay", "--verify");
         var settings = ServerSimulation.FastSettings();
         settings["replay_verifier"] = verifier.DeepClone();
-        settings["log_flush_ms"] = 20;
         using var server = LocalGameServer.Start(new LocalGameServerOptions { Settings = settings, DataDir = data });
         var devices = new[] { "check-a", "check-b" }.Select((login, i) => ServerDevice.Create(server.Address, login + Environment.ProcessId,
             server.MintToken(login + Environment.ProcessId), 31 + i, configure: w => w.Log.MinimumLevel = LogLevel.Warning)).ToList();
@@ -43,7 +42,7 @@ public class ReplayServerCheckTests
             var serverDir = LocalGameServer.FindServerDir()!;
             var edit = Node(serverDir, "--input-type=module", "-e", $$"""
                 import Database from 'better-sqlite3';
-                const db = new Database('{{Path.Combine(data, "actions.db")}}');
+                const db = new Database('{{Path.Combine(data, "sanam.db")}}');
                 const rows = db.prepare('SELECT idx, action FROM match_actions WHERE match_id = ? AND idx > 20 ORDER BY idx').all({{matchId}});
                 const row = rows.find((r) => JSON.parse(r.action).action === 'Mana');
                 const a = JSON.parse(row.action);
