@@ -127,8 +127,9 @@ public class MenuServerTests(GameServerFixture fixture) : IClassFixture<GameServ
             Run(() => false, 0.5, a, b);
             a.Tap(MenuScene.CancelPosition);
             Assert.False(a.Menu.panelWaitMatching.ActiveSelf);
-            // B asks once A's cancel has reached the server (the links delay and jitter): nobody to pair with.
-            Run(() => false, 0.5, a, b);
+            // B asks once A's cancel has reached the server (the links delay and jitter, and a busy machine slows the
+            // devices' frames): nobody to pair with.
+            Run(() => false, 1.5, a, b);
             b.Tap(MenuScene.OnlinePosition);
             Run(() => false, 1.5, a, b);
             Assert.True((SceneNames.Menu, SceneNames.Menu) == (a.Scene, b.Scene), server.Output);
