@@ -214,6 +214,8 @@ export class Cluster {
     this.stopped = false;
     /** @type {NodeJS.Timeout|undefined} */
     this.timer = undefined;
+    /** @type {Record<string, (x: any, p: any) => unknown>} */
+    this.handlers = {};
     /** @type {(x: Session) => unknown} queues a socket again (set by the socket layer) */
     this.requeue = () => {};
   }
@@ -260,6 +262,27 @@ export class Cluster {
     this.relay = relay;
     this.stats = stats;
     relay.cluster = this;
+    const R = relay;
+    /** @type {Record<string, (x: any, p: any) => unknown>} what a forwarded event does here, the owner */
+    this.handlers = {
+      playerready: (x) => R.ready(x),
+      gameaction: (x, p) => R.action(x, p),
+      requestnumbereffect: (x, p) => R.requestEffect(x, p),
+      playerdoneeffect: (x, p) => R.doneEffect(x, p),
+      statehash: (x, p) => R.stateHash(x, p),
+      gameend: (x, p) => R.gameEnd(x, p),
+      cancelmatching: (x) => R.cancel(x),
+      // A match this process is still rebuilding is waited for.
+      resume: async (x, p) => { await this.claiming.get(p?.match_id); return R.resume.resumeAfterOld(x, p); },
+      spectate: async (x, p) => { await this.claiming.get(p?.match_id); return R.spectate.watch(x, p); },
+      unspectate: (x) => R.spectate.leave(x),
+      gone: (x) => {
+        x.connected = false;
+        R.gone(x);
+        R.spectate.leave(x);
+        if (this.remotes.get(x.sid) === x) this.remotes.delete(x.sid);
+      },
+    };
   }
 
   get R() { return /** @type {import('./relay.js').Relay} */ (this.relay); }
@@ -717,28 +740,7 @@ export class Cluster {
    * @param {RemoteSession} rs @param {{ev: string, p?: unknown}} msg
    */
   handle(rs, msg) {
-    const R = this.R;
-    /** @type {Record<string, (x: any, p: any) => unknown>} */
-    const H = {
-      playerready: (x) => R.ready(x),
-      gameaction: (x, p) => R.action(x, p),
-      requestnumbereffect: (x, p) => R.requestEffect(x, p),
-      playerdoneeffect: (x, p) => R.doneEffect(x, p),
-      statehash: (x, p) => R.stateHash(x, p),
-      gameend: (x, p) => R.gameEnd(x, p),
-      cancelmatching: (x) => R.cancel(x),
-      // A match this process is still rebuilding is waited for.
-      resume: async (x, p) => { await this.claiming.get(p?.match_id); return R.resume.resumeAfterOld(x, p); },
-      spectate: async (x, p) => { await this.claiming.get(p?.match_id); return R.spectate.watch(x, p); },
-      unspectate: (x) => R.spectate.leave(x),
-      gone: (x) => {
-        x.connected = false;
-        R.gone(x);
-        R.spectate.leave(x);
-        if (this.remotes.get(x.sid) === x) this.remotes.delete(x.sid);
-      },
-    };
-    const h = H[msg.ev];
+    const h = this.handlers[msg.ev];
     if (!h) return;
     rs.serial.push(() => {
       /** @param {unknown} why */
